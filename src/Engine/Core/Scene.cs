@@ -1,0 +1,249 @@
+using Brainrow.Engine.Threading;
+
+namespace Brainrow.Engine;
+
+/// <summary>
+/// The one scene of the app: its root objects, the lifecycle rules and the frame. The frame's
+/// order is written once, in <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+
+    public Scene()
+    {
+        Current = this;
+        Time.Reset();
+        MainThread = new MainThreadQueue();
+    }
+
+    /// <summary>The loaded scene; there is one at a time.</summary>
+    public static Scene? Current { get; private set; }
+
+    public bool IsLoaded { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Layout and drawing of the interface, run by the frame after the posted work.</summary>
+    public Action? LayoutPass { get; set; }
+    public Action? DrawPass { get; set; }
+
+    internal void AddRoot(GameObject o) => roots.Add(o);
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal int RootIndex(GameObject o) => roots.IndexOf(o);
+
+    /// <summary>Loads the scene: "created" then "becomes active" for everything active, each object in tree order.</summary>
+    public void Load()
+    {
+        if (IsLoaded) return;
+        IsLoaded = true;
+        foreach (var root in roots.ToArray())
+        {
+            if (root.ActiveInHierarchy) Activate(root);
+        }
+    }
+
+    internal void Activate(GameObject o)
+    {
+        foreach (var obj in o.SelfAndDescendants(includeInactive: false).ToList())
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c is Behaviour b && !b.IsDestroyed) Enable(b);
+            }
+        }
+    }
+
+    internal void Enable(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.CallAwake();
+            if (b.IsDestroyed || !b.gameObject.ActiveInHierarchy) return;
+        }
+        if (b.enabledCalled) return;
+        b.CallOnEnable();
+        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    internal void Deactivate(GameObject o)
+    {
+        foreach (var obj in o.SelfAndDescendants(includeInactive: true).ToList())
+        {
+            if (obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c is Behaviour { enabledCalled: true } b) b.CallOnDisable();
+            }
+        }
+    }
+
+    /// <summary>
+    /// One frame: input → scene-start call-ins → every-frame call-ins → sequences and delayed
+    /// calls → posted main-thread work → layout → draw → end-of-frame sequences → destroy queue.
+    /// </summary>
+    public void RunFrame(float deltaSeconds, float realDeltaSeconds, Action? readInput = null)
+    {
+        Time.Advance(deltaSeconds, realDeltaSeconds);
+        readInput?.Invoke();
+        RunStarts();
+        foreach (var b in ActiveBehaviours())
+        {
+            if (b.started && b.enabledCalled && !b.IsDestroyed && b.enabledFrame < Time.frameCount) b.CallUpdate();
+        }
+        foreach (var b in ActiveBehaviours()) b.StepTimers();
+        MainThread.Drain();
+        LayoutPass?.Invoke();
+        DrawPass?.Invoke();
+        foreach (var b in ActiveBehaviours()) b.StepEndOfFrame();
+        FlushDestroyed();
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (!b.IsDestroyed && b.enabledCalled && !b.started) b.CallStart();
+            }
+        }
+    }
+
+    /// <summary>Every behaviour that is active now, in tree order; a snapshot.</summary>
+    public List<Behaviour> ActiveBehaviours()
+    {
+        var list = new List<Behaviour>();
+        foreach (var root in roots.ToArray())
+        {
+            foreach (var o in root.SelfAndDescendants(includeInactive: false))
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is Behaviour { enabledCalled: true } b) list.Add(b);
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Tells every active behaviour that the app was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in ActiveBehaviours()) b.CallPause(paused);
+    }
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var root in roots.ToArray())
+        {
+            foreach (var o in root.SelfAndDescendants(includeInactive)) yield return o;
+        }
+    }
+
+    /// <summary>The first object's component of type T, active ones only unless asked.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t) list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Finds an object by path from a root ("Canvas/HomeScreen/Play").</summary>
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = roots.FirstOrDefault(r => r.Name == parts[0] && !r.IsDestroyed);
+        if (root is null) return null;
+        return parts.Length == 1 ? root : root.Find(parts[1]);
+    }
+
+    /// <summary>Builds a fresh object tree from a template under a parent.</summary>
+    public static GameObject Instantiate(Func<GameObject, GameObject> template, GameObject parent) => template(parent);
+
+    /// <summary>Destroys an object: call-ins now, removal from the tree at the end of the frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        RunDestroyCallIns(o);
+        o.MarkDestroyed();
+        destroyQueue.Add(o);
+    }
+
+    /// <summary>Destroys an object at once, leaving the tree now.</summary>
+    public void DestroyImmediate(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        RunDestroyCallIns(o);
+        o.MarkDestroyed();
+        Detach(o);
+    }
+
+    private void RunDestroyCallIns(GameObject o)
+    {
+        var all = o.SelfAndDescendants(includeInactive: true).ToList();
+        foreach (var obj in all)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is Behaviour { enabledCalled: true } b) b.CallOnDisable();
+            }
+        }
+        foreach (var obj in all)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is Behaviour { awoken: true } b) b.CallOnDestroy();
+            }
+        }
+        pendingStart.RemoveAll(b => all.Contains(b.gameObject));
+    }
+
+    private void Detach(GameObject o)
+    {
+        if (o.Parent is not null) o.Parent.RemoveChildInternal(o);
+        else roots.Remove(o);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        foreach (var o in destroyQueue) Detach(o);
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Ends the scene: every object is destroyed, so class-wide handles count as empty.</summary>
+    public void Dispose()
+    {
+        foreach (var root in roots.ToArray()) DestroyImmediate(root);
+        IsLoaded = false;
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,81 @@
+namespace Brainrow.Engine.Ui;
+
+/// <summary>Something drawn in the object's rectangle. Drawn in tree order, so later siblings cover earlier ones.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Rgba color { get; set; } = Rgba.White;
+
+    /// <summary>Whether the pointer can hit this graphic (and so what is under it is covered).</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Set by a button on the same object for its pressed and disabled looks.</summary>
+    public float tint { get; set; } = 1f;
+    public float alpha { get; set; } = 1f;
+
+    public abstract void Draw(IRenderer renderer, RectF rect);
+
+    protected Rgba Shade(Rgba c)
+    {
+        var a = c.WithAlpha(alpha * GroupAlpha());
+        if (Math.Abs(tint - 1f) < 1e-3f) return a;
+        return new Rgba((byte)(a.R * tint), (byte)(a.G * tint), (byte)(a.B * tint), a.A);
+    }
+
+    private float GroupAlpha()
+    {
+        float a = 1;
+        for (var o = gameObject; o is not null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g is not null) a *= g.alpha;
+        }
+        return a;
+    }
+}
+
+/// <summary>Fades a whole branch of the interface.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha { get; set; } = 1f;
+}
+
+/// <summary>A drawn look: fill (optionally a vertical gradient), rounding, border, and an optional mark glyph.</summary>
+public sealed record Sprite(string name, Rgba Fill, Rgba? FillBottom = null, float Radius = 0, Rgba? Border = null, float BorderWidth = 0, string? Mark = null, Rgba? MarkColor = null, Rgba? Glow = null)
+{
+    public override string ToString() => name;
+}
+
+/// <summary>A picture element: a sprite or a plain coloured, optionally rounded, rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite { get; set; }
+    public float cornerRadius { get; set; }
+    public Rgba? gradientBottom { get; set; }
+    public Rgba? outline { get; set; }
+    public float outlineWidth { get; set; } = 3;
+    public float shadow { get; set; }
+
+    public override void Draw(IRenderer renderer, RectF rect)
+    {
+        if (shadow > 0)
+        {
+            var s = new RectF(rect.X, rect.Y + shadow, rect.Width, rect.Height);
+            renderer.FillRect(s, Shade(new Rgba(0, 0, 0, 70)), Shade(new Rgba(0, 0, 0, 70)), sprite?.Radius ?? cornerRadius);
+        }
+        if (sprite is { } sp)
+        {
+            var tintColor = color;
+            if (sp.Glow is { } glow) renderer.StrokeRect(rect.Inset(-6), Shade(glow), sp.Radius + 6, 8);
+            renderer.FillRect(rect, Shade(sp.Fill.Multiply(tintColor)), Shade((sp.FillBottom ?? sp.Fill).Multiply(tintColor)), sp.Radius);
+            if (sp.Border is { } b && sp.BorderWidth > 0) renderer.StrokeRect(rect, Shade(b), sp.Radius, sp.BorderWidth);
+            if (sp.Mark is { } mark)
+            {
+                float size = Math.Min(rect.Width, rect.Height) * 0.28f;
+                renderer.DrawText(mark, new System.Numerics.Vector2(rect.Right - size * 1.15f, rect.Y + size * 0.15f), size, Shade(sp.MarkColor ?? Rgba.White), true);
+            }
+            return;
+        }
+        renderer.FillRect(rect, Shade(color), Shade(gradientBottom ?? color), cornerRadius);
+        if (outline is { } o) renderer.StrokeRect(rect, Shade(o), cornerRadius, outlineWidth);
+    }
+}

@@ -1,0 +1,46 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+
+namespace Brainrow.Game.SQL;
+
+/// <summary>Class-wide accessors over the preference store. Every reader goes to the store, so changes are seen at once.</summary>
+public sealed class DataStorage : Behaviour
+{
+    public static int GetCurrentLanguage() => PlayerPrefs.GetInt("CurrentLanguageIndex", 2);
+
+    public static void SetCurrentLanguageIndex(int languageIndex) => PlayerPrefs.SetInt("CurrentLanguageIndex", languageIndex);
+
+    public static bool isMusicOn() => PlayerPrefs.GetInt("isMusicOn", 1) == 1;
+
+    public static void ToggleMusic() => PlayerPrefs.SetInt("isMusicOn", isMusicOn() ? 0 : 1);
+
+    public static bool isSoundOn() => PlayerPrefs.GetInt("isSoundOn", 1) == 1;
+
+    public static void ToggleSound() => PlayerPrefs.SetInt("isSoundOn", isSoundOn() ? 0 : 1);
+
+    public static void StoreFirstRun(int status)
+    {
+        PlayerPrefs.SetInt("FRN", status);
+        PlayerPrefs.Save();
+    }
+
+    public static int RetrieveFirstRun() => PlayerPrefs.GetInt("FRN", 0);
+
+    public static void SetIsLogin(int val)
+    {
+        PlayerPrefs.SetInt("IsLogin", val);
+        PlayerPrefs.Save();
+    }
+
+    public static bool GetIsLogin() => PlayerPrefs.GetInt("IsLogin", 0) == 1;
+
+    public static void SetUserData(string data)
+    {
+        PlayerPrefs.SetString("PlayerData", data);
+        PlayerPrefs.Save();
+    }
+
+    public static string GetUserData() => PlayerPrefs.GetString("PlayerData", "");
+
+    public static string RetrieveGameData(string type) => PlayerPrefs.GetString("GameData" + type, "");
+}
