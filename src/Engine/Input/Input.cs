@@ -26,6 +26,8 @@ public sealed class InputFrame
     public Vector2? Pointer { get; set; }
     public bool PointerDown { get; set; }
     public float Wheel { get; set; }
+    /// <summary>The pointer is already in canvas units (scripted input), not window pixels.</summary>
+    public bool PointerInCanvasUnits { get; set; }
 }
 
 /// <summary>The input of the current frame: held keys, keys that went down this frame, typed letters, the pointer.</summary>
@@ -63,7 +65,7 @@ public static class Input
         PointerDown = frame.PointerDown;
         PointerWentDown = PointerDown && !wasDown;
         PointerWentUp = !PointerDown && wasDown;
-        PointerCanvas = frame.Pointer is { } p ? toCanvas(p) : null;
+        PointerCanvas = frame.Pointer is { } p ? (frame.PointerInCanvasUnits ? p : toCanvas(p)) : null;
         Wheel = frame.Wheel;
     }
 

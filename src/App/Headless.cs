@@ -1,0 +1,15 @@
+using Brainrow.Hosting;
+
+namespace Brainrow.App;
+
+/// <summary>Runs a script without a window, at 60 frames per second of game time, as fast as the CPU allows.</summary>
+public static class Headless
+{
+    public static int Run(GameHostOptions options, string[] script)
+    {
+        using var host = GameHost.Start(options);
+        var result = new ScriptRunner(new HeadlessDriver(host), Console.Out).Run(script);
+        Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+        return result.Passed ? 0 : 1;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Brainrow.App;
+using Brainrow.Engine;
+using Brainrow.Hosting;
+using Brainrow.Platform.Web;
+
+var clock = Stopwatch.StartNew();
+CommandLine cli;
+Settings settings;
+try
+{
+    cli = CommandLine.Parse(args);
+    settings = Settings.Load(cli);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine($"Brainrow: {ex.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (cli.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+string[]? script = null;
+if (cli.Script is not null)
+{
+    try
+    {
+        script = File.ReadAllLines(cli.Script);
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Brainrow: cannot read script '{cli.Script}': {ex.Message}");
+        return 2;
+    }
+}
+
+using var web = new HttpWebRequests();
+var options = new GameHostOptions
+{
+    DataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir()),
+    SystemLanguage = cli.Language ?? DeviceFacts.SystemLanguage(Environment.GetEnvironmentVariable),
+    Config = settings.Game,
+    Web = web,
+    StartClock = clock,
+};
+
+try
+{
+    return cli.Headless
+        ? Headless.Run(options, script!)
+        : Windowed.Run(options, settings, script);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+{
+    Log.Error($"Brainrow cannot start: {ex.Message}");
+    return 1;
+}

@@ -1,0 +1,274 @@
+using System.Collections;
+using System.Text.Json;
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+using Brainrow.Game.Cloud;
+using Brainrow.Game.Utils;
+using Brainrow.Platform.Cloud;
+
+namespace Brainrow.Game.Managers;
+
+/// <summary>
+/// The anonymous cloud account and the player's progress record: signs up once, loads the
+/// record of the stored user id, makes the default record for a new player, writes changes back,
+/// and ends start-up. Unacknowledged writes are kept and retried so nothing earned is lost.
+/// </summary>
+public sealed partial class FirebaseManager : Singleton<FirebaseManager>
+{
+    public CloudUser? firebaseUser;
+    public ICloudAuth? auth;
+    public UserData? userData;
+    public DatabaseReference? _database;
+    public bool isUserDataSet;
+
+    private IAnalytics? analytics;
+    private SyncOutbox outbox = new(null);
+    // True while the temporary record stands in, or the stored record could not be read:
+    // a write then would replace the player's stored record.
+    private bool writesHeldBack;
+    private bool sending;
+    private bool retryScheduled;
+    private float retryDelay = RetryMin;
+    private const float RetryMin = 1f;
+    private const float RetryMax = 60f;
+
+    /// <summary>The backend that the host picked; none leaves the manager without a database.</summary>
+    public static ICloudBackend? Backend { get; set; }
+
+    public UserData? UsrData => userData;
+
+    public bool WritesHeldBack => writesHeldBack;
+
+    public SyncOutbox Outbox => outbox;
+
+    protected override void Start()
+    {
+        if (Backend is null)
+        {
+            Log.Error("No cloud backend is configured; the progress record cannot be loaded or saved.");
+            return;
+        }
+        auth = Backend.Auth;
+        analytics = Backend.Analytics;
+        _database = new DatabaseReference(Backend.Database, "");
+        outbox = new SyncOutbox(Path.Combine(Device.Info.PersistentDataPath, "pending-sync.json"));
+        StartAnalytics();
+    }
+
+    public void StartAnalytics()
+    {
+        Log.Info("Startt check sign up");
+        if (analytics is not null) analytics.CollectionEnabled = true;
+        if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
+        {
+            Log.Info("Already sign in");
+            SetUser(firebaseUser);
+        }
+        else
+        {
+            analytics?.LogEvent("sign_up");
+            UserSignUpIn();
+        }
+    }
+
+    public void UserSignUpIn()
+    {
+        auth = Backend?.Auth;
+        if (auth is null) return;
+        Log.Info("Creating user");
+        auth.SignInAnonymously(result =>
+        {
+            if (result.Status == CloudStatus.Cancelled)
+            {
+                Log.Error("SignInAnonymouslyAsync was canceled.");
+                return;
+            }
+            if (result.Status == CloudStatus.Failed)
+            {
+                Log.Error("SignInAnonymouslyAsync encountered an error: " + result.Error);
+                return;
+            }
+            if (result.User is not { } user) return;
+            firebaseUser = user;
+            Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+            PlayerPrefs.SetString("userId", user.UserId);
+            PlayerPrefs.SetInt("isSignUpIn", 1);
+            SetUser(firebaseUser);
+        });
+    }
+
+    public void SetUser(CloudUser? user)
+    {
+        firebaseUser = user;
+        var uid = PlayerPrefs.GetString("userId");
+        Log.Info("USER ID = " + uid);
+        if (_database is null) return;
+        if (uid.Length == 0 || uid.Contains('/'))
+        {
+            Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
+            return;
+        }
+        // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
+        if (!outbox.IsEmpty) SendPending(then: () => ReadRecord(uid));
+        else ReadRecord(uid);
+    }
+
+    private void ReadRecord(string uid)
+    {
+        var node = _database!.Child("users").Child(uid);
+        node.GetValue(result =>
+        {
+            if (result.Status != CloudStatus.Succeeded)
+            {
+                Log.Error("Task fault detected," + result.Error);
+                if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
+                return;
+            }
+            var json = result.RawJson;
+            Log.Error("Get Task completed and data is " + json);
+            if (string.IsNullOrEmpty(json))
+            {
+                Log.Error("Data is null");
+                if (PendingRecordFor(uid) is { } pending)
+                {
+                    PlaceRecord(pending, "the unsent local record");
+                }
+                else
+                {
+                    node.SetValue(uid, _ => NewPlayerStep());
+                }
+            }
+            else
+            {
+                Log.Error("Setting userData from realtimeData");
+                PlaceRecord(PendingRecordFor(uid) ?? json, "the stored record");
+            }
+            Log.Error("data " + json);
+        });
+    }
+
+    private string? PendingRecordFor(string uid) => outbox.UserId == uid ? outbox.RecordJson : null;
+
+    private void PlaceRecord(string json, string what)
+    {
+        UserData record;
+        try
+        {
+            record = UserData.FromJson(json);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error($"The player's record could not be read ({ex.Message}). Playing on a temporary record; " +
+                      "nothing is written to the cloud so the stored text stays as it is. To recover, repair the record " +
+                      $"at users/{PlayerPrefs.GetString("userId")} (the cloud store in the data folder) and restart.");
+            if (userData is null) CreateTempUser();
+            writesHeldBack = true;
+            Invoke(nameof(LoadingComplete), 1f);
+            return;
+        }
+        if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;
+        if (userData is not null && writesHeldBack) Log.Info($"The temporary record is replaced by {what}; changes made on it are dropped.");
+        userData = record;
+        writesHeldBack = false;
+        isUserDataSet = true;
+        Invoke(nameof(LoadingComplete), 1f);
+    }
+
+    private void NewPlayerStep()
+    {
+        userData = GetDefaultData(firebaseUser?.DisplayName);
+        writesHeldBack = false;
+        WriteUserData();
+        Log.Error("Data null write userid task completed");
+        isUserDataSet = true;
+        Invoke(nameof(LoadingComplete), 1f);
+    }
+
+    public void LoadingComplete()
+    {
+        ScreenManager.Instance.Activate(ScreenID.HomeScreen);
+        ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
+        StartupTiming.MarkInteractive();
+    }
+
+    public void WriteUserData()
+    {
+        if (_database is null || userData is null) return;
+        if (writesHeldBack)
+        {
+            Log.Info("WriteUserData held back: the player's record is not in place, so the stored record is not replaced.");
+            return;
+        }
+        var uid = PlayerPrefs.GetString("userId");
+        if (uid.Length == 0)
+        {
+            Log.Error("WriteUserData: no user id is stored yet, so nothing is written.");
+            return;
+        }
+        outbox.SetRecord(uid, userData.ToJson());
+        SendPending();
+    }
+
+    public void SaveData() => WriteUserData();
+
+    public void SetCoinsToFirebase()
+    {
+        Log.Info(_database?.ToString() ?? "");
+        Log.Info(userData?.ToString() ?? "");
+        Log.Info(userData?.user?.ToString() ?? "");
+        Log.Info((userData?.user?.coins ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var uid = PlayerPrefs.GetString("userId");
+        if (_database is not null && PlayerPrefs.HasKey("userId") && uid.Length > 0 && userData is not null)
+        {
+            if (writesHeldBack)
+            {
+                Log.Info("SetCoinsToFirebase held back: the player's record is not in place.");
+                return;
+            }
+            Log.Info(uid);
+            outbox.SetCoins(uid, userData.user.coins);
+            SendPending();
+        }
+        else
+        {
+            Log.Info("User Not Found");
+        }
+    }
+
+    public void SetGameLevelComplete(int gameId, int levelId)
+    {
+        var entry = RequireRecord().gameLevelData.FirstOrDefault(g => g.gameId == gameId)
+            ?? throw new InvalidOperationException($"No progress entry for game {gameId}.");
+        if (!entry.completedLevels.Contains(levelId)) entry.completedLevels.Add(levelId);
+        WriteUserData();
+    }
+
+    public void SetCatLevelComplete(string cat, int levelId)
+    {
+        var entry = RequireRecord().catLevelData.FirstOrDefault(c => c.category == cat)
+            ?? throw new InvalidOperationException($"No progress entry for subcategory '{cat}'.");
+        if (!entry.completedLevels.Contains(levelId)) entry.completedLevels.Add(levelId);
+        WriteUserData();
+    }
+
+    public void SetGameComplete(int gameId)
+    {
+        int n = GameplayManager.Instance.GetGames().Count;
+        if (gameId < n) RequireRecord().lastGameID = gameId + 1;
+        WriteUserData();
+    }
+
+    public UserData GetDefaultData(string? uID) => new()
+    {
+        user = new User { userId = string.IsNullOrEmpty(uID) ? "New User" : uID, coins = 25 },
+        lastGameID = 1,
+    };
+
+    public void CreateTempUser()
+    {
+        userData = new UserData { user = new User { userId = "", coins = 25 }, lastGameID = 23 };
+        writesHeldBack = true;
+    }
+
+    private UserData RequireRecord() => userData ?? throw new InvalidOperationException("No progress record is in place.");
+}

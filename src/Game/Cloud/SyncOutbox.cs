@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+
+namespace Brainrow.Game.Cloud;
+
+/// <summary>
+/// The latest record and balance the backend has not acknowledged yet, kept in a file so a
+/// restart sends them before reading. Only the newest of each is kept: a later change replaces
+/// an older one, and a whole record carries the balance too.
+/// </summary>
+public sealed class SyncOutbox
+{
+    private readonly string? path;
+    private State state = new();
+
+    public SyncOutbox(string? path)
+    {
+        this.path = path;
+        Load();
+    }
+
+    public string? UserId => state.userId;
+    public string? RecordJson => state.record;
+    public int? Coins => state.coins;
+    public long RecordVersion => state.recordVersion;
+    public long CoinsVersion => state.coinsVersion;
+    public bool IsEmpty => state.record is null && state.coins is null;
+
+    public void SetRecord(string userId, string json)
+    {
+        state.userId = userId;
+        state.record = json;
+        state.coins = null;
+        state.recordVersion++;
+        Save();
+    }
+
+    public void SetCoins(string userId, int coins)
+    {
+        if (state.userId != userId && state.record is not null)
+        {
+            Log.Error($"Sync: an unsent record of user {state.userId} is replaced by changes of user {userId}.");
+            state.record = null;
+        }
+        state.userId = userId;
+        state.coins = coins;
+        state.coinsVersion++;
+        Save();
+    }
+
+    public void AcknowledgeRecord(long version)
+    {
+        if (version != state.recordVersion || state.record is null) return;
+        state.record = null;
+        Save();
+    }
+
+    public void AcknowledgeCoins(long version)
+    {
+        if (version != state.coinsVersion || state.coins is null) return;
+        state.coins = null;
+        Save();
+    }
+
+    private void Load()
+    {
+        if (path is null || !File.Exists(path)) return;
+        try
+        {
+            state = JsonSerializer.Deserialize<State>(File.ReadAllText(path)) ?? new State();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
+            Log.Error($"Sync: the file of unsent changes '{path}' cannot be read ({ex.Message}); it was kept as '{aside}'.");
+            state = new State();
+        }
+    }
+
+    private void Save()
+    {
+        if (path is null) return;
+        try
+        {
+            if (IsEmpty && File.Exists(path)) File.Delete(path);
+            else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
+        }
+    }
+
+    private sealed class State
+    {
+        [JsonInclude] public string? userId;
+        [JsonInclude] public string? record;
+        [JsonInclude] public int? coins;
+        [JsonInclude] public long recordVersion;
+        [JsonInclude] public long coinsVersion;
+    }
+}

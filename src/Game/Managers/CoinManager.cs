@@ -1,0 +1,48 @@
+using Brainrow.Engine;
+using Brainrow.Game.Utils;
+
+namespace Brainrow.Game.Managers;
+
+/// <summary>The coin balance: the record's user.coins, written to the cloud and announced on every change.</summary>
+public sealed class CoinManager : Singleton<CoinManager>
+{
+    public FirebaseManager firebase => FirebaseManager.Instance;
+
+    // Screens may ask before any record is in place; they get the temporary one, as the level catalogue does.
+    private UserData Record
+    {
+        get
+        {
+            if (firebase.UsrData is null) firebase.CreateTempUser();
+            return firebase.UsrData!;
+        }
+    }
+
+    public int GetCoinValue() => Record.user.coins;
+
+    public void SetCoinValue(int value)
+    {
+        Record.user.coins = value;
+        firebase.SetCoinsToFirebase();
+        UpdateCoinValues();
+    }
+
+    public void UpdateCoinValues()
+    {
+        if (EventManager.HasCoinUpdateHandler) EventManager.RaiseCoinUpdate(GetCoinValue());
+    }
+
+    public void AddCoins(int coinsToAdd)
+    {
+        SetCoinValue(GetCoinValue() + coinsToAdd);
+        UpdateCoinValues();
+    }
+
+    public bool UseCoins(int coinsToUse)
+    {
+        int rest = GetCoinValue() - coinsToUse;
+        if (rest < 0) return false;
+        SetCoinValue(rest);
+        return true;
+    }
+}

@@ -1,0 +1,132 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+using Brainrow.Game.SQL;
+using Brainrow.Game.Utils;
+
+namespace Brainrow.Game.Managers;
+
+/// <summary>
+/// What can be played and what is being played: the question database, the catalogue of games
+/// and subcategories, the player's choice, the play model of the level, and the end of a level.
+/// </summary>
+public sealed class GameplayManager : Singleton<GameplayManager>
+{
+    public DataService? dataService;
+    public Game? currentGame;
+    public GameSettings? settings;
+    public Dictionary<string, string> subCategories = new();
+    public List<int> gameIds = new();
+    public GameType gameType;
+    public int gameId;
+    public int levelId;
+    public string category = "";
+    public RectTransform? masterPanel;
+    public RectTransform? bannerBg;
+
+    private const float BannerBand = 135;
+
+    protected override void Start()
+    {
+        subCategories = new Dictionary<string, string>();
+        gameIds = new List<int>();
+        dataService = new DataService("levels.sqlite", "");
+        foreach (var row in dataService.GetSubCategory())
+        {
+            if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";
+        }
+        Advertising?.Invoke();
+    }
+
+    /// <summary>Asks the ad service for the banner; wired by the scene once there is an ad service.</summary>
+    public Action? Advertising { get; set; }
+
+    private DataService Data => dataService ?? throw new InvalidOperationException("The question database is not open yet.");
+
+    public List<int> GetGames()
+    {
+        if (gameIds.Count > 0) return gameIds;
+        gameIds = new List<int>();
+        foreach (var row in Data.GetGames()) gameIds.Add(row.game);
+        return gameIds;
+    }
+
+    public List<int> GetGameLevels() => Data.GetLevels(gameId).Select(r => r.level).ToList();
+
+    public List<int> GetCategoryLevels() => Data.GetLevels(category).Select(r => r.level).ToList();
+
+    public void NewGameLevel() => Build(Data.GetGameLevelQuestions(gameId, levelId));
+
+    public void NewCategoryLevel() => Build(Data.GetCategoryLevelQuestions(category, levelId));
+
+    private void Build(List<QuestionData>? rows)
+    {
+        if (rows is null)
+        {
+            Log.Error("Retrieving Question Fails from DB");
+            return;
+        }
+        var questions = rows.Select(r => new GameQuestion(r)).ToList();
+        currentGame = new Game(category, questions);
+        currentGame.PrepareNew();
+    }
+
+    public void StoreDataToDB()
+    {
+        var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
+        foreach (var q in game.questions)
+        {
+            if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
+            else Data.SetQuestionAnswerdCatLevel(q.id);
+        }
+        Data.CommitDB();
+        if (gameType == GameType.GameLevel)
+        {
+            int g = game.questions[0].game;
+            bool anyLeft = Data.GetAllQuestions(g).Any(r => r.used == 0);
+            FirebaseManager.Instance.SetGameLevelComplete(gameId, levelId);
+            if (!anyLeft) FirebaseManager.Instance.SetGameComplete(gameId);
+        }
+        else
+        {
+            FirebaseManager.Instance.SetCatLevelComplete(category, levelId);
+        }
+    }
+
+    public QuestionData? GetUserLevel()
+    {
+        var firebase = FirebaseManager.Instance;
+        if (firebase.UsrData is null)
+        {
+            Log.Error("UserData Null");
+            firebase.CreateTempUser();
+        }
+        var record = firebase.UsrData!;
+        if (record.gameLevelData is null) Log.Error("GamelevelData Null");
+        Log.Error("Last game id " + record.lastGameID);
+        return Data.GetUserSkill(record.lastGameID).FirstOrDefault();
+    }
+
+    public int GetTotelAnsweredQuestions() =>
+        Data.GetTotalQuestionAnsweredForGameLevels() + Data.GetTotalQuestionAnsweredForCatLevels();
+
+    public void AdjustBanner()
+    {
+        if (masterPanel is null || bannerBg is null) return;
+        var safe = Device.Info.SafeArea;
+        float topInset = Device.Info.ScreenHeight - (safe.Y + safe.Height);
+        // Canvas y grows downwards here, so the band under the safe area's top is a positive offset.
+        float y = topInset + BannerBand;
+        masterPanel.offsetMin = new System.Numerics.Vector2(masterPanel.offsetMin.X, y);
+        bannerBg.offsetMax = new System.Numerics.Vector2(bannerBg.offsetMax.X, y);
+    }
+
+    public void PrepareNewGameLevel() => NewGameLevel();
+    public void PrepareNewCategoryLevel() => NewCategoryLevel();
+    public DataService? GetDataService() => dataService;
+    public bool IsDataNull() => dataService is null;
+    public void SaveGame() { }
+    public void SaveGame(bool empty) { }
+    public void LoadGame() { }
+    public bool IsSavedGameAvailable() => false;
+    public Game? GetLastGame() => null;
+}

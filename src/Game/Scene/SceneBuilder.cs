@@ -1,0 +1,81 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+using Brainrow.Game.Managers;
+using Brainrow.Game.SQL;
+using Brainrow.Game.UI;
+using static Brainrow.Game.Scene.UiFactory;
+
+namespace Brainrow.Game.Scene;
+
+/// <summary>
+/// Builds the one scene: the services, then the canvas with every screen. What a scene editor
+/// would hold (which screens start active, the clips, the texts) is set here.
+/// </summary>
+public static partial class SceneBuilder
+{
+    public static void Build(GameConfig config)
+    {
+        BuildServices();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Fill(canvas, "Backdrop", Theme.BackdropTop, Theme.BackdropBottom).GetComponent<Image>()!.raycastTarget = false;
+
+        var bannerBg = Fill(canvas, "BannerBg", new Rgba(0, 0, 0, 60));
+        bannerBg.GetComponent<Image>()!.raycastTarget = false;
+        bannerBg.Rect.TopBand(0, Theme.BannerBand);
+        var screens = Node(canvas, "Screens");
+        screens.Rect.Stretch(0, Theme.BannerBand, 0, 0);
+        var gameplay = GameplayManager.Instance;
+        gameplay.masterPanel = screens.Rect;
+        gameplay.bannerBg = bannerBg.Rect;
+
+        BuildHome(screens);
+        BuildPlaceholder<GameSelectionPanel>(screens, ScreenID.GameSelectScreen, "Games", withBars: true);
+        BuildPlaceholder<GameLevelSelectionScreen>(screens, ScreenID.GameLevelSelectionScreen, "Levels", withBars: true);
+        BuildPlaceholder<CategorySelectionPanel>(screens, ScreenID.CategorySelectionScreen, "Categories", withBars: true);
+        BuildPlaceholder<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen, "Levels", withBars: true);
+        BuildPlaceholder<AchevementScreen>(screens, ScreenID.AchievementScreen, "Achievements", withBars: true);
+        var board = BuildPlaceholder<GameplayScreen>(screens, ScreenID.GamePlayScreen, "Level", withBars: false);
+        SoundManager.Instance.gameScreen = board.gameObject;
+        BuildPlaceholder<LevelResumeScreen>(screens, ScreenID.GameResumeScreen, "Resume", withBars: false);
+        BuildPlaceholder<LevelCompleteScreen>(screens, ScreenID.LevelComplete, "Level complete", withBars: false);
+        BuildPlaceholder<SettingScreen>(screens, ScreenID.SettingScreen, "Settings", withBars: false);
+        BuildPlaceholder<StoreScreen>(screens, ScreenID.StoreScreen, "Store", withBars: false);
+        BuildSignin(canvas);
+        BuildSplash(canvas);
+        ScreenManager.Instance.HowToPlayHelpPopUp = BuildHelp(canvas);
+        BuildNoInternet(canvas, config);
+    }
+
+    private static void BuildServices()
+    {
+        var services = new GameObject("Services");
+        new GameObject("ScreenManager", services).AddComponent<ScreenManager>();
+        var sound = new GameObject("SoundManager", services).AddComponent<SoundManager>();
+        sound.btnClick = SoundBank.Click();
+        sound.correctAnswer = SoundBank.Correct();
+        sound.wrongAnswer = SoundBank.Wrong();
+        sound.letterReveal = SoundBank.Reveal();
+        sound.power1Click = SoundBank.Power(1);
+        sound.power2Click = SoundBank.Power(2);
+        sound.power3Click = SoundBank.Power(3);
+        sound.levelComplete = SoundBank.LevelComplete();
+        sound.keyboardTypeSound = SoundBank.Key();
+        sound.coinAwardedSound = SoundBank.Coins();
+        sound.gamePlayMusic = SoundBank.GameMusic();
+        sound.MenuMusic = SoundBank.MenuMusic();
+        new GameObject("GameplayManager", services).AddComponent<GameplayManager>();
+        new GameObject("LanguageManager", services).AddComponent<LanguageManager>();
+        new GameObject("FirebaseManager", services).AddComponent<FirebaseManager>();
+        new GameObject("CoinManager", services).AddComponent<CoinManager>();
+        new GameObject("DataStorage", services).AddComponent<DataStorage>();
+    }
+
+    private static T Screen<T>(GameObject parent, ScreenID id, bool active = false) where T : UIScreen, new()
+    {
+        var o = new GameObject(id.ToString(), parent, active);
+        var screen = o.AddComponent<T>();
+        screen.screenId = id;
+        return screen;
+    }
+}

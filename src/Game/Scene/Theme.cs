@@ -1,0 +1,38 @@
+using Brainrow.Engine.Ui;
+
+namespace Brainrow.Game.Scene;
+
+/// <summary>The game's look in one place: colours, type sizes and the drawn sprites.</summary>
+public static class Theme
+{
+    public static readonly Rgba BackdropTop = Rgba.Hex("#1E2A78");
+    public static readonly Rgba BackdropBottom = Rgba.Hex("#3B1E78");
+    public static readonly Rgba Card = Rgba.Hex("#FFFFFF");
+    public static readonly Rgba CardText = Rgba.Hex("#1F2340");
+    public static readonly Rgba Accent = Rgba.Hex("#FFB300");
+    public static readonly Rgba AccentDark = Rgba.Hex("#E08E00");
+    public static readonly Rgba Secondary = Rgba.Hex("#29B6F6");
+    public static readonly Rgba SecondaryDark = Rgba.Hex("#0288D1");
+    public static readonly Rgba Success = Rgba.Hex("#43A047");
+    public static readonly Rgba Danger = Rgba.Hex("#E53935");
+    public static readonly Rgba Muted = Rgba.Hex("#C5CAE9");
+    public static readonly Rgba Bar = Rgba.Hex("#151D5C");
+    public static readonly Rgba BarLine = Rgba.Hex("#2D3A9A");
+    public static readonly Rgba Dim = new(8, 10, 40, 190);
+
+    public const float Title = 72;
+    public const float Heading = 56;
+    public const float Body = 40;
+    public const float Small = 30;
+
+    public const float BannerBand = 135;
+    public const float TopBarHeight = 130;
+    public const float FooterHeight = 170;
+
+    /// <summary>The logo tiles' colours, one per letter of the word mark.</summary>
+    public static readonly Rgba[] LogoTiles =
+    [
+        Rgba.Hex("#FFB300"), Rgba.Hex("#29B6F6"), Rgba.Hex("#43A047"), Rgba.Hex("#E53935"),
+        Rgba.Hex("#AB47BC"), Rgba.Hex("#FFB300"), Rgba.Hex("#29B6F6"), Rgba.Hex("#43A047"),
+    ];
+}

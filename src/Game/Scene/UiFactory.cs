@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+
+namespace Brainrow.Game.Scene;
+
+/// <summary>Small builders for the scene's interface objects, so the layout code reads as a description.</summary>
+public static class UiFactory
+{
+    public static GameObject Node(GameObject parent, string name, bool active = true) => new(name, parent, active);
+
+    public static GameObject Fill(GameObject parent, string name, Rgba color, Rgba? bottom = null, bool active = true)
+    {
+        var o = new GameObject(name, parent, active);
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.gradientBottom = bottom;
+        return o;
+    }
+
+    public static Image Card(GameObject o, Rgba color, float radius, float shadow = 10)
+    {
+        var img = o.GetOrAddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.shadow = shadow;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, float size, Rgba color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = new GameObject(name, parent);
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.bold = bold;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded button with a label; the press handler is bound as the scene's listener.</summary>
+    public static Button PillButton(GameObject parent, string name, string label, Rgba fill, Rgba text, Action onPress, float size = Theme.Body, Rgba? fillBottom = null)
+    {
+        var o = new GameObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.color = fill;
+        img.gradientBottom = fillBottom;
+        img.cornerRadius = 48;
+        img.shadow = 8;
+        var b = o.AddComponent<Button>();
+        b.onClick.AddPersistentListener(onPress);
+        var t = Label(o, "Label", label, size, text, bold: true);
+        t.rectTransform.Stretch(24, 0, 24, 0);
+        return b;
+    }
+
+    /// <summary>A round icon button: a glyph in a coloured circle.</summary>
+    public static Button IconButton(GameObject parent, string name, string glyph, Rgba fill, Action onPress, float diameter = 96)
+    {
+        var o = new GameObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.color = fill;
+        img.cornerRadius = diameter / 2;
+        var b = o.AddComponent<Button>();
+        b.onClick.AddPersistentListener(onPress);
+        var t = Label(o, "Icon", glyph, diameter * 0.5f, Rgba.White, bold: true);
+        t.rectTransform.Stretch();
+        o.Rect.sizeDelta = new Vector2(diameter, diameter);
+        return b;
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brainrow.Engine;
+using Brainrow.Engine.Audio;
+using Brainrow.Engine.Storage;
+using Brainrow.Engine.Ui;
+using Brainrow.Engine.Web;
+using Brainrow.Game;
+using Brainrow.Game.Managers;
+using Brainrow.Game.Scene;
+using Brainrow.Platform.Cloud;
+using EngineScene = Brainrow.Engine.Scene;
+
+namespace Brainrow.Hosting;
+
+/// <summary>What a host is started with: the data folder, the device, the settings and the platform services.</summary>
+public sealed record GameHostOptions
+{
+    public required string DataDir { get; init; }
+    /// <summary>Folder holding the packaged levels.sqlite; by default assets/ beside the binary.</summary>
+    public string? PackagedAssetsPath { get; init; }
+    public string? SystemLanguage { get; init; } = "English";
+    public int ScreenHeight { get; init; } = 1920;
+    public SafeArea? SafeArea { get; init; }
+    public GameConfig Config { get; init; } = new();
+    public IWebRequests? Web { get; init; }
+    /// <summary>The cloud backend; by default the embedded one in the data folder.</summary>
+    public Func<Action<Action>, ICloudBackend>? Cloud { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public bool LogToConsole { get; init; } = true;
+    public Stopwatch? StartClock { get; init; }
+}
+
+/// <summary>
+/// Composes the game: device facts, preferences, log, platform services and the scene, then
+/// steps frames. The window and the headless runner both drive the same host.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private GameHost(GameHostOptions options, EngineScene scene)
+    {
+        Options = options;
+        Scene = scene;
+    }
+
+    public GameHostOptions Options { get; }
+
+    public EngineScene Scene { get; }
+
+    public long Frame => Time.frameCount;
+
+    public static GameHost Start(GameHostOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        Log.ToConsole = options.LogToConsole;
+        Log.OpenFile(Path.Combine(options.DataDir, "brainrow.log"));
+        StartupTiming.Begin(options.StartClock ?? Stopwatch.StartNew());
+        Device.Info = new DeviceInfo(
+            options.SystemLanguage,
+            options.ScreenHeight,
+            options.SafeArea ?? new SafeArea(0, 0, UiSystem.ReferenceWidth, options.ScreenHeight),
+            options.DataDir,
+            options.PackagedAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+        WebRequests.Current = options.Web ?? new OfflineWebRequests();
+        AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
+        AudioSystem.OneShots.Clear();
+        Input.Reset();
+        UiSystem.ResetPointer();
+
+        var scene = new EngineScene();
+        var post = scene.MainThread.Post;
+        FirebaseManager.Backend = options.Cloud?.Invoke(post) ?? new EmbeddedCloud(options.DataDir, post);
+        SceneBuilder.Build(options.Config);
+        scene.LayoutPass = () => UiSystem.Layout(scene);
+        scene.Load();
+        return new GameHost(options, scene);
+    }
+
+    /// <summary>One frame: the input is applied first, then the frame runs in the scene's order.</summary>
+    public void RunFrame(InputFrame input, float deltaSeconds, float realDeltaSeconds, Func<Vector2, Vector2>? toCanvas = null, IRenderer? renderer = null)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scene.MainThread.Context);
+        Scene.DrawPass = renderer is null ? null : () => UiSystem.Draw(Scene, renderer);
+        Scene.RunFrame(deltaSeconds, realDeltaSeconds, () =>
+        {
+            Input.Apply(input, toCanvas ?? (p => p));
+            UiSystem.ProcessPointer(Scene);
+        });
+        SynchronizationContext.SetSynchronizationContext(previous);
+        if (Time.frameCount == 1) StartupTiming.MarkFirstFrame();
+    }
+
+    /// <summary>Headless frames at a fixed 60 per second of game time, with no input.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) RunFrame(new InputFrame(), FrameSeconds, FrameSeconds);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        Scene.SetPaused(paused);
+        if (paused) PlayerPrefs.Save();
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Save();
+        Scene.Dispose();
+        Log.CloseFile();
+    }
+}

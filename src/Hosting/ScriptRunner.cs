@@ -1,0 +1,165 @@
+using System.Globalization;
+using Brainrow.Engine;
+using Brainrow.Game;
+using Brainrow.Game.Managers;
+
+namespace Brainrow.Hosting;
+
+/// <summary>Outcome of a script: whether it passed, and the first failure with its line.</summary>
+public sealed record ScriptResult(bool Passed, int Line, string Message, bool Quit);
+
+/// <summary>
+/// Plays a script of commands, one a line: wait, frames, click, type, press, hold, expect,
+/// screenshot, dump, quit. The first failing line stops the script with its number and why.
+/// </summary>
+public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
+{
+    private readonly UiDriver ui = new(driver);
+
+    public ScriptResult Run(IEnumerable<string> lines)
+    {
+        int number = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try
+            {
+                if (!Execute(line)) return new ScriptResult(true, number, "quit", Quit: true);
+            }
+            catch (DriverException ex)
+            {
+                return Fail(number, line, ex.Message);
+            }
+            catch (Exception ex) when (ex is FormatException or ArgumentException or InvalidOperationException)
+            {
+                return Fail(number, line, ex.Message);
+            }
+        }
+        return new ScriptResult(true, number, "end of script", Quit: false);
+    }
+
+    private ScriptResult Fail(int number, string line, string why)
+    {
+        var message = $"line {number}: {why} ({line})";
+        output.WriteLine("script failed: " + message);
+        return new ScriptResult(false, number, message, Quit: true);
+    }
+
+    /// <summary>Runs one command; false means quit.</summary>
+    private bool Execute(string line)
+    {
+        var (command, rest) = Split(line);
+        switch (command)
+        {
+            case "wait":
+                ui.Wait(Number(rest, "seconds"));
+                break;
+            case "frames":
+                ui.Frames((int)Number(rest, "a frame count"));
+                break;
+            case "click":
+                ui.Click(Argument(rest, "a path or \"shown text\""));
+                break;
+            case "type":
+                ui.Type(Unquote(Argument(rest, "text")));
+                break;
+            case "press":
+                ui.Press(Key(rest));
+                break;
+            case "hold":
+            {
+                var (key, count) = Split(rest);
+                ui.Hold(Key(key), (int)Number(count, "a frame count"));
+                break;
+            }
+            case "expect":
+                Expect(rest);
+                break;
+            case "screenshot":
+                driver.Screenshot(Argument(rest, "a file name"));
+                break;
+            case "dump":
+                output.Write(ui.Dump());
+                break;
+            case "quit":
+                return false;
+            default:
+                throw new FormatException($"unknown command '{command}'");
+        }
+        return true;
+    }
+
+    private void Expect(string rest)
+    {
+        var (kind, args) = Split(rest);
+        switch (kind)
+        {
+            case "active":
+            case "inactive":
+            {
+                var id = Enum.TryParse<ScreenID>(args.Trim(), out var parsed) && Enum.IsDefined(parsed)
+                    ? parsed
+                    : throw new FormatException($"'{args.Trim()}' is not a screen id");
+                var screen = ScreenManager.Instance.GetScreen(id) ?? throw new DriverException($"the scene has no screen {id}");
+                bool want = kind == "active";
+                if (screen.IsActive() != want)
+                    throw new DriverException($"expected {id} to be {kind}, but it is {(screen.IsActive() ? "active" : "inactive")}");
+                break;
+            }
+            case "text":
+            {
+                var (path, expected) = Split(args);
+                var actual = ui.TextOf(path);
+                var want = Unquote(expected);
+                if (actual != want) throw new DriverException($"expected {path} to show \"{want}\", but it shows \"{actual}\"");
+                break;
+            }
+            default:
+                throw new FormatException($"unknown expectation '{kind}' (use active, inactive or text)");
+        }
+    }
+
+    private static (string Head, string Tail) Split(string s)
+    {
+        s = s.Trim();
+        if (s.StartsWith('"'))
+        {
+            int end = s.IndexOf('"', 1);
+            if (end < 0) throw new FormatException("a quote is not closed");
+            return (s[..(end + 1)], s[(end + 1)..].Trim());
+        }
+        int space = s.IndexOf(' ');
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..].Trim());
+    }
+
+    private static string Argument(string rest, string what) =>
+        rest.Trim().Length > 0 ? rest.Trim() : throw new FormatException($"missing {what}");
+
+    private static string Unquote(string s)
+    {
+        s = s.Trim();
+        return s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+    }
+
+    private static float Number(string s, string what) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v
+            : throw new FormatException($"'{s.Trim()}' is not {what}");
+
+    private static KeyCode Key(string s) => s.Trim().ToLowerInvariant() switch
+    {
+        "escape" or "esc" or "back" => KeyCode.Escape,
+        "backspace" => KeyCode.Backspace,
+        "enter" or "return" => KeyCode.Enter,
+        "delete" => KeyCode.Delete,
+        "left" => KeyCode.Left,
+        "right" => KeyCode.Right,
+        "up" => KeyCode.Up,
+        "down" => KeyCode.Down,
+        "space" => KeyCode.Space,
+        "tab" => KeyCode.Tab,
+        _ => throw new FormatException($"unknown key '{s.Trim()}'"),
+    };
+}

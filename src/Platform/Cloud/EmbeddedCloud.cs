@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+
+namespace Brainrow.Platform.Cloud;
+
+/// <summary>
+/// The cloud backend kept on this machine: sign-in makes a random user id, the database is one
+/// JSON tree in a file of the data folder (written atomically), and analytics go to a JSON-lines file.
+/// Completions are posted to the main thread, as a remote backend's would be.
+/// </summary>
+public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IAnalytics
+{
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+    private readonly string storePath;
+    private readonly string analyticsPath;
+    private readonly Action<Action> post;
+    private readonly object gate = new();
+    private JsonObject root = new();
+    private string? damage;
+
+    public EmbeddedCloud(string dataFolder, Action<Action> postToMainThread)
+    {
+        storePath = System.IO.Path.Combine(dataFolder, "cloud.json");
+        analyticsPath = System.IO.Path.Combine(dataFolder, "analytics.jsonl");
+        post = postToMainThread;
+        Load();
+    }
+
+    public ICloudAuth Auth => this;
+    public ICloudDatabase Database => this;
+    public IAnalytics Analytics => this;
+    public bool CollectionEnabled { get; set; }
+
+    /// <summary>Why the store file could not be used, or null when it is sound.</summary>
+    public string? Damage => damage;
+
+    private void Load()
+    {
+        if (!File.Exists(storePath)) return;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllText(storePath)) as JsonObject
+                ?? throw new JsonException("the top level is not a JSON object");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The file may still hold a player's record: keep it untouched, keep a copy aside,
+            // and refuse reads and writes so nothing replaces it.
+            var aside = $"{storePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Copy(storePath, aside, overwrite: true); } catch (IOException) { aside = "(no copy could be made)"; }
+            damage = $"the cloud store '{storePath}' cannot be read ({ex.Message})";
+            Log.Error($"Embedded cloud: {damage}. It is left as it is and a copy was kept as '{aside}'. " +
+                      "Nothing is read from or written to it until it is repaired (fix the JSON, or move the file away to start a new account).");
+        }
+    }
+
+    public void SignInAnonymously(Action<SignInResult> completion)
+    {
+        var id = RandomId();
+        post(() => completion(new SignInResult(CloudStatus.Succeeded, new CloudUser(id, ""))));
+    }
+
+    private static string RandomId()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return string.Create(28, 0, (span, _) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        });
+    }
+
+    public void Read(string path, Action<ReadResult> completion)
+    {
+        ReadResult result;
+        lock (gate)
+        {
+            result = damage is not null
+                ? new ReadResult(CloudStatus.Failed, null, damage)
+                : new ReadResult(CloudStatus.Succeeded, Find(path)?.ToJsonString());
+        }
+        post(() => completion(result));
+    }
+
+    public void SetString(string path, string value, Action<WriteResult>? completion = null) => Write(path, JsonValue.Create(value), completion);
+
+    public void SetInt(string path, int value, Action<WriteResult>? completion = null) => Write(path, JsonValue.Create(value), completion);
+
+    public void SetRawJson(string path, string json, Action<WriteResult>? completion = null)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            var failed = new WriteResult(CloudStatus.Failed, $"not valid JSON: {ex.Message}");
+            post(() => completion?.Invoke(failed));
+            return;
+        }
+        Write(path, node, completion);
+    }
+
+    private void Write(string path, JsonNode? value, Action<WriteResult>? completion)
+    {
+        WriteResult result;
+        lock (gate)
+        {
+            if (damage is not null)
+            {
+                result = new WriteResult(CloudStatus.Failed, damage);
+            }
+            else
+            {
+                var before = root.DeepClone().AsObject();
+                try
+                {
+                    Place(path, value);
+                    AtomicFile.WriteAllText(storePath, root.ToJsonString(indented));
+                    result = new WriteResult(CloudStatus.Succeeded);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    root = before;
+                    result = new WriteResult(CloudStatus.Failed, ex.Message);
+                }
+            }
+        }
+        post(() => completion?.Invoke(result));
+    }
+
+    private static string[] Segments(string path) => path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+    private JsonNode? Find(string path)
+    {
+        JsonNode? node = root;
+        foreach (var seg in Segments(path))
+        {
+            node = node is JsonObject obj && obj.TryGetPropertyValue(seg, out var child) ? child : null;
+            if (node is null) return null;
+        }
+        return node;
+    }
+
+    private void Place(string path, JsonNode? value)
+    {
+        var segs = Segments(path);
+        if (segs.Length == 0)
+        {
+            root = value as JsonObject ?? throw new InvalidOperationException("The root must be an object.");
+            return;
+        }
+        JsonObject parent = root;
+        foreach (var seg in segs[..^1])
+        {
+            if (parent[seg] is not JsonObject next)
+            {
+                next = new JsonObject();
+                parent[seg] = next;
+            }
+            parent = next;
+        }
+        if (value is null) parent.Remove(segs[^1]);
+        else parent[segs[^1]] = value;
+    }
+
+    public void LogEvent(string name, params (string Name, object Value)[] parameters)
+    {
+        if (!CollectionEnabled) return;
+        var p = new JsonObject();
+        foreach (var (key, v) in parameters) p[key] = JsonValue.Create(v);
+        var line = new JsonObject { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name, ["params"] = p }.ToJsonString();
+        try
+        {
+            lock (gate) File.AppendAllText(analyticsPath, line + "\n");
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Analytics event '{name}' could not be recorded: {ex.Message}");
+        }
+    }
+}
