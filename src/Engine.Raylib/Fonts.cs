@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Text;
+using Brainrow.Engine.Ui;
+using Raylib_cs;
+
+namespace Brainrow.Engine.Raylib;
+
+/// <summary>
+/// One face baked at several pixel sizes. Layout uses the advances of one reference bake
+/// (through MeasureTextEx); drawing places glyphs at those same advances but takes their
+/// images from the bake nearest the on-screen size, so small text stays crisp instead of
+/// being shrunk from a large atlas.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    /// <summary>Pixel sizes baked on demand; each step is about a third larger than the last.</summary>
+    private static readonly int[] Ladder = [14, 18, 24, 32, 42, 56, 74, 96, 128];
+    public const int ReferenceSize = 96;
+
+    /// <summary>raylib's default gap between lines of one string, in canvas units.</summary>
+    public const float LineGap = 2;
+
+    private readonly string? path;
+    private readonly int[] codepoints;
+    private readonly Dictionary<int, Bake> bakes = new();
+    private readonly Dictionary<string, float> widthCache = new();
+    private readonly object cacheGate = new();
+    private readonly Bake reference;
+
+    private FontFace(string? path, int[] codepoints, Bake reference)
+    {
+        this.path = path;
+        this.codepoints = codepoints;
+        this.reference = reference;
+        if (path is not null) bakes[reference.Font.BaseSize] = reference;
+    }
+
+    public bool IsSystemFont => path is not null;
+
+    /// <summary>Loads the face, or returns null when the file cannot be baked.</summary>
+    public static FontFace? Load(string path, IReadOnlyList<int> wanted)
+    {
+        var codepoints = FontCoverage.Filter(path, wanted);
+        var bake = Bake.Load(path, ReferenceSize, codepoints);
+        return bake is null ? null : new FontFace(path, codepoints, bake);
+    }
+
+    /// <summary>raylib's built-in font: ASCII only, but always there.</summary>
+    public static FontFace Default() => new(null, [], Bake.Wrap(Raylib_cs.Raylib.GetFontDefault(), owned: false));
+
+    public bool Has(int codepoint) => reference.IndexOf(codepoint) >= 0;
+
+    /// <summary>The width at the reference size of a single line (or the widest line), exactly as MeasureTextEx sums it.</summary>
+    private float ReferenceWidth(string text)
+    {
+        lock (cacheGate)
+        {
+            if (widthCache.TryGetValue(text, out var cached)) return cached;
+        }
+        float width = WithUtf8(text, s => Raylib_cs.Raylib.MeasureTextEx(reference.Font, (sbyte*)s, reference.Font.BaseSize, 0).X);
+        lock (cacheGate)
+        {
+            // Texts that change every frame (timers) must not grow the cache without bound.
+            if (widthCache.Count > 4096) widthCache.Clear();
+            widthCache[text] = width;
+        }
+        return width;
+    }
+
+    public Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        int breaks = text.AsSpan().Count('\n');
+        // Same arithmetic as MeasureTextEx at this size: summed advances times size / base size.
+        float width = ReferenceWidth(text) * (size / reference.Font.BaseSize);
+        return new Vector2(width, size + breaks * (size + LineGap));
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, float pixelsPerUnit, Color color)
+    {
+        var bake = BakeFor(size * pixelsPerUnit);
+        float advanceScale = size / reference.Font.BaseSize;
+        float imageScale = size / bake.Font.BaseSize;
+        float pad = bake.Font.GlyphPadding;
+        float x = topLeft.X, y = topLeft.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                x = topLeft.X;
+                y += size + LineGap;
+                continue;
+            }
+            int r = reference.IndexOrFallback(cp);
+            if (cp != ' ' && cp != '\t')
+            {
+                int i = bake.IndexOrFallback(cp);
+                var rec = bake.Recs[i];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(
+                    x + (bake.OffsetX[i] - pad) * imageScale,
+                    y + (bake.OffsetY[i] - pad) * imageScale,
+                    src.Width * imageScale,
+                    src.Height * imageScale);
+                Raylib_cs.Raylib.DrawTexturePro(bake.Font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            x += reference.Advance[r] * advanceScale;
+        }
+    }
+
+    /// <summary>The smallest bake at least as large as the on-screen size, baking it the first time.</summary>
+    private Bake BakeFor(float pixels)
+    {
+        if (path is null) return reference;
+        int want = Ladder[^1];
+        foreach (var step in Ladder)
+        {
+            if (step >= pixels)
+            {
+                want = step;
+                break;
+            }
+        }
+        if (bakes.TryGetValue(want, out var bake)) return bake;
+        // A failed bake falls back to the reference rather than retrying every frame.
+        bake = Bake.Load(path, want, codepoints) ?? reference;
+        bakes[want] = bake;
+        return bake;
+    }
+
+    private static T WithUtf8<T>(string text, Func<nint, T> use)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (max <= 2048)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, max - 1));
+            buffer[n] = 0;
+            return use((nint)buffer);
+        }
+        var heap = new byte[max];
+        int count = Encoding.UTF8.GetBytes(text, heap);
+        heap[count] = 0;
+        fixed (byte* p = heap) return use((nint)p);
+    }
+
+    public void Dispose()
+    {
+        foreach (var bake in bakes.Values.Distinct()) bake.Dispose();
+        bakes.Clear();
+        if (path is null) reference.Dispose();
+    }
+
+    /// <summary>A font baked at one size, with its glyph tables copied out for quick lookup.</summary>
+    private sealed class Bake : IDisposable
+    {
+        private readonly Dictionary<int, int> index = new();
+        private readonly int fallback;
+        private readonly bool owned;
+
+        public Font Font { get; }
+        public Rectangle[] Recs { get; }
+        public int[] OffsetX { get; }
+        public int[] OffsetY { get; }
+        public float[] Advance { get; }
+
+        private Bake(Font font, bool owned)
+        {
+            Font = font;
+            this.owned = owned;
+            int n = font.GlyphCount;
+            Recs = new Rectangle[n];
+            OffsetX = new int[n];
+            OffsetY = new int[n];
+            Advance = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                var g = font.Glyphs[i];
+                Recs[i] = font.Recs[i];
+                OffsetX[i] = g.OffsetX;
+                OffsetY[i] = g.OffsetY;
+                // MeasureTextEx and DrawTextEx use the rectangle's width where a glyph has no advance.
+                Advance[i] = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+                index.TryAdd(g.Value, i);
+            }
+            fallback = index.TryGetValue('?', out var q) ? q : 0;
+        }
+
+        public static Bake? Load(string path, int size, int[] codepoints)
+        {
+            var font = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
+                return null;
+            }
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return new Bake(font, owned: true);
+        }
+
+        public static Bake Wrap(Font font, bool owned) => new(font, owned);
+
+        public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : -1;
+
+        public int IndexOrFallback(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+
+        public void Dispose()
+        {
+            if (owned) Raylib_cs.Raylib.UnloadFont(Font);
+        }
+    }
+}
+
+/// <summary>The regular and bold faces the game draws and measures with.</summary>
+internal sealed class FontSet : ITextMeasurer, IDisposable
+{
+    private FontSet(FontFace regular, FontFace bold)
+    {
+        Regular = regular;
+        Bold = bold;
+    }
+
+    public FontFace Regular { get; }
+    public FontFace Bold { get; }
+
+    /// <summary>Latin letters for the game's languages, typographic punctuation and the icon glyphs.</summary>
+    public static IReadOnlyList<int> Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻";
+        foreach (var rune in Extra.EnumerateRunes()) list.Add(rune.Value);
+        return list.Distinct().ToArray();
+    }
+
+    public static FontSet Load()
+    {
+        var regularPath = SystemFont.Find();
+        var regular = regularPath is null ? null : FontFace.Load(regularPath, Codepoints);
+        if (regular is null)
+        {
+            Log.Error(regularPath is null
+                ? "Font: no system font found (looked for \"DejaVu Sans\" through fc-match and under /usr/share/fonts); using raylib's built-in font, which lacks accented letters and icons. Install fonts-dejavu-core."
+                : $"Font: could not load {regularPath}; using raylib's built-in font, which lacks accented letters and icons.");
+            var fallback = FontFace.Default();
+            return new FontSet(fallback, fallback);
+        }
+        var boldPath = SystemFont.FindBold();
+        var bold = boldPath is null || boldPath == regularPath ? null : FontFace.Load(boldPath, Codepoints);
+        return new FontSet(regular, bold ?? regular);
+    }
+
+    public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    public Vector2 Measure(string text, float size, bool bold) => Face(bold).Measure(text, size);
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Brainrow.Engine.Ui;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brainrow.Engine.Raylib;
+
+/// <summary>
+/// Draws in canvas units under a Camera2D that scales and centres the canvas in the window.
+/// Solid shapes go through raylib's own calls; gradients and outlines are built here because
+/// raylib has no rounded gradient and its rounded outline grows outwards.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer
+{
+    private readonly FontSet fonts;
+    private readonly List<(int X, int Y, int W, int H)> clips = new();
+    private CanvasFit fit = new(1, 0, 0);
+    private bool warnedUnbalanced;
+
+    public RaylibRenderer(FontSet fonts) => this.fonts = fonts;
+
+    internal void BeginFrame(CanvasFit frameFit)
+    {
+        fit = frameFit;
+        clips.Clear();
+        // The canvas is the outermost clip, so anything sliding in from off-canvas stays out of the bars.
+        clips.Add(ToWindow(UiSystem.CanvasRect));
+        ApplyClip();
+    }
+
+    internal void EndFrame()
+    {
+        if (clips.Count > 1 && !warnedUnbalanced)
+        {
+            warnedUnbalanced = true;
+            Log.Error($"Renderer: {clips.Count - 1} PushClip call(s) without PopClip at the end of a frame.");
+        }
+        clips.Clear();
+        RL.EndScissorMode();
+    }
+
+    private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Corner segments by on-screen radius: enough to look round, few enough to stay cheap.</summary>
+    private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * fit.Scale) * 1.6f), 4, 12);
+
+    public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        float shorter = Math.Min(rect.Width, rect.Height);
+        float r = Math.Clamp(radius, 0, shorter / 2);
+        var rec = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (top == bottom)
+        {
+            if (r <= 0) RL.DrawRectangleRec(rec, C(top));
+            else RL.DrawRectangleRounded(rec, Math.Clamp(r * 2 / shorter, 0, 1), Segments(r), C(top));
+            return;
+        }
+        GradientFan(rect, r, top, bottom);
+    }
+
+    /// <summary>A fan from the centre over the rounded outline; colour is linear in y, so per-vertex colours give an exact vertical gradient.</summary>
+    private void GradientFan(RectF rect, float r, Rgba top, Rgba bottom)
+    {
+        int segs = r > 0 ? Segments(r) : 0;
+        int n = 4 * (segs + 1);
+        Vector2* outline = stackalloc Vector2[n];
+        Outline(rect, r, segs, outline);
+        var centre = rect.Center;
+        var mid = top.Lerp(bottom, 0.5f);
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            Rlgl.Color4ub(mid.R, mid.G, mid.B, mid.A);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Vertex(b, rect, top, bottom);
+            Vertex(a, rect, top, bottom);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, RectF rect, Rgba top, Rgba bottom)
+    {
+        var c = top.Lerp(bottom, Math.Clamp((p.Y - rect.Y) / rect.Height, 0, 1));
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Points of a rounded rectangle, clockwise on screen from the top-left corner; segs + 1 per corner.</summary>
+    private static void Outline(RectF rect, float r, int segs, Vector2* points)
+    {
+        Span<Vector2> centres =
+        [
+            new(rect.X + r, rect.Y + r),
+            new(rect.Right - r, rect.Y + r),
+            new(rect.Right - r, rect.Bottom - r),
+            new(rect.X + r, rect.Bottom - r),
+        ];
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float start = MathF.PI * (1 + corner * 0.5f);
+            for (int j = 0; j <= segs; j++)
+            {
+                float angle = start + (segs == 0 ? 0 : MathF.PI / 2 * j / segs);
+                points[k++] = centres[corner] + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            }
+        }
+    }
+
+    /// <summary>An outline lying inside the rectangle, its outer edge on the rectangle's edge.</summary>
+    public void StrokeRect(RectF rect, Rgba color, float radius, float thickness)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A == 0) return;
+        float shorter = Math.Min(rect.Width, rect.Height);
+        if (thickness * 2 >= shorter)
+        {
+            FillRect(rect, color, color, radius);
+            return;
+        }
+        float r = Math.Clamp(radius, 0, shorter / 2);
+        var inner = rect.Inset(thickness);
+        float ri = Math.Max(0, r - thickness);
+        int segs = r > 0 ? Segments(r) : 0;
+        int n = 4 * (segs + 1);
+        Vector2* outer = stackalloc Vector2[n];
+        Vector2* inside = stackalloc Vector2[n];
+        Outline(rect, r, segs, outer);
+        Outline(inner, ri, segs, inside);
+        Vector2* strip = stackalloc Vector2[2 * n + 2];
+        for (int i = 0; i <= n; i++)
+        {
+            strip[2 * i] = outer[i % n];
+            strip[2 * i + 1] = inside[i % n];
+        }
+        RL.DrawTriangleStrip(strip, 2 * n + 2, C(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Rgba color)
+    {
+        if (radius <= 0 || color.A == 0) return;
+        RL.DrawCircleV(center, radius, C(color));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        // Start on a whole window pixel so bakes close to the on-screen size land on the pixel grid.
+        var px = new Vector2(MathF.Round(fit.OffsetX + topLeft.X * fit.Scale), MathF.Round(fit.OffsetY + topLeft.Y * fit.Scale));
+        var snapped = new Vector2((px.X - fit.OffsetX) / fit.Scale, (px.Y - fit.OffsetY) / fit.Scale);
+        fonts.Face(bold).Draw(text, snapped, size, fit.Scale, C(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var want = ToWindow(rect);
+        var outer = clips.Count > 0 ? clips[^1] : want;
+        int x0 = Math.Max(want.X, outer.X), y0 = Math.Max(want.Y, outer.Y);
+        int x1 = Math.Min(want.X + want.W, outer.X + outer.W), y1 = Math.Min(want.Y + want.H, outer.Y + outer.H);
+        clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count <= 1)
+        {
+            if (!warnedUnbalanced)
+            {
+                warnedUnbalanced = true;
+                Log.Error("Renderer: PopClip without a matching PushClip.");
+            }
+            return;
+        }
+        clips.RemoveAt(clips.Count - 1);
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        var c = clips[^1];
+        RL.BeginScissorMode(c.X, c.Y, c.W, c.H);
+    }
+
+    /// <summary>A canvas rectangle in whole window pixels; both edges round the same way so neighbours share an edge.</summary>
+    private (int X, int Y, int W, int H) ToWindow(RectF rect)
+    {
+        int x0 = (int)MathF.Round(fit.OffsetX + rect.X * fit.Scale);
+        int y0 = (int)MathF.Round(fit.OffsetY + rect.Y * fit.Scale);
+        int x1 = (int)MathF.Round(fit.OffsetX + rect.Right * fit.Scale);
+        int y1 = (int)MathF.Round(fit.OffsetY + rect.Bottom * fit.Scale);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}

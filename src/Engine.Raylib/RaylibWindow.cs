@@ -1,0 +1,185 @@
+using System.Numerics;
+using Brainrow.Engine.Ui;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brainrow.Engine.Raylib;
+
+public sealed record WindowOptions(string Title, int Width, int Height, bool Vsync = true);
+
+/// <summary>
+/// The native window: input, the canvas transform, drawing and screenshots. raylib keeps one
+/// window per process and every call must come from the thread that created it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public static readonly Rgba LetterboxColor = Rgba.Hex("#141B4D");
+    public static readonly Rgba BackdropTop = Rgba.Hex("#1E2A78");
+    public static readonly Rgba BackdropBottom = Rgba.Hex("#3B1E78");
+
+    private static bool open;
+
+    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
+    [
+        (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Enter, KeyCode.Enter),
+        (KeyboardKey.KpEnter, KeyCode.Enter),
+        (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Left, KeyCode.Left),
+        (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Tab, KeyCode.Tab),
+    ];
+
+    private readonly FontSet fonts;
+    private readonly RaylibRenderer renderer;
+    private readonly ITextMeasurer previousMeasurer;
+    private CanvasFit lastFit;
+    private string? screenshotPath;
+    private bool inFrame;
+    private bool disposed;
+
+    public RaylibWindow(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException(
+                $"Could not open a window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}); run under a desktop session or xvfb-run.");
+        }
+        open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        RL.SetWindowMinSize(180, 320);
+        // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
+        Rlgl.DisableBackfaceCulling();
+        lastFit = CanvasFit.For(options.Width, options.Height);
+        fonts = FontSet.Load();
+        renderer = new RaylibRenderer(fonts);
+        previousMeasurer = Text.Measurer;
+        Text.Measurer = fonts;
+    }
+
+    /// <summary>The close button (or the window manager) asked the window to close.</summary>
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Minimised or without the keyboard focus.</summary>
+    public bool IsPaused => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+
+    /// <summary>How the canvas sits in the window now; the last real size while minimised (size 0).</summary>
+    public CanvasFit Fit
+    {
+        get
+        {
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            if (w > 0 && h > 0) lastFit = CanvasFit.For(w, h);
+            return lastFit;
+        }
+    }
+
+    public IRenderer Renderer => renderer;
+
+    /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
+    public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
+
+    /// <summary>The devices' state for this frame; raylib polls events inside EndFrame, so call this after it.</summary>
+    public InputFrame ReadInput()
+    {
+        var frame = new InputFrame();
+        foreach (var (key, code) in Keys)
+        {
+            if (RL.IsKeyDown(key)) frame.KeysDown.Add(code);
+        }
+        Span<char> units = stackalloc char[2];
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            var rune = new System.Text.Rune(cp);
+            int n = rune.EncodeToUtf16(units);
+            for (int i = 0; i < n; i++) frame.TypedChars.Add(units[i]);
+        }
+        var mouse = RL.GetMousePosition();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
+        if (inside && RL.IsCursorOnScreen()) frame.Pointer = mouse;
+        frame.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        frame.Wheel = RL.GetMouseWheelMove();
+        return frame;
+    }
+
+    public void BeginFrame()
+    {
+        if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
+        inFrame = true;
+        var fit = Fit;
+        RL.BeginDrawing();
+        RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+        RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
+        renderer.BeginFrame(fit);
+        renderer.FillRect(UiSystem.CanvasRect, BackdropTop, BackdropBottom, 0);
+    }
+
+    public void EndFrame()
+    {
+        if (!inFrame) throw new InvalidOperationException("EndFrame called without BeginFrame.");
+        inFrame = false;
+        renderer.EndFrame();
+        RL.EndMode2D();
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            Capture(path);
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Saves a PNG of the whole window at the path once the next frame is drawn.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Reads the back buffer before the swap, when the finished frame is still in it.</summary>
+    private static void Capture(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                if (!RL.ExportImage(image, path)) Log.Error($"Screenshot: could not write {path}.");
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ReferenceEquals(Text.Measurer, fonts)) Text.Measurer = previousMeasurer;
+        fonts.Dispose();
+        RL.CloseWindow();
+        open = false;
+    }
+}
