@@ -82,6 +82,8 @@ public sealed class Coroutine
                 Finish();
                 return;
             }
+            // The step may have hidden its own object, which stops this sequence.
+            if (IsDone) return;
             if (!moved)
             {
                 stack.Pop();

@@ -33,7 +33,8 @@ public class NavigationTests
         long pressFrame = game.Host.Frame - 1;
         Assert.False(Active(ScreenID.StoreScreen));
         Assert.True(Active(ScreenID.HomeScreen));
-        Assert.Equal(2, ClicksOn(pressFrame));
+        // The store's back, the home screen's click and the always-active connectivity overlay's click.
+        Assert.Equal(3, ClicksOn(pressFrame));
     }
 
     [Fact]

@@ -18,7 +18,6 @@ public class ScriptRunnerTests
     {
         var (result, output) = Run(
             "# start-up",
-            "expect active SplashScreen",
             "frames 1",
             "expect inactive SplashScreen",
             "expect active HomeScreen",

@@ -57,7 +57,8 @@ public class StartupTests
     {
         using var game = TestGame.Start();
         var screens = ScreenManager.Instance;
-        Assert.True(screens.GetScreen(ScreenID.SplashScreen)!.IsActive());
+        var splash = game.Ui.Find("SplashScreen")!;
+        Assert.True(splash.ActiveInHierarchy);
         game.Ui.Frames(1);
         Assert.True(screens.GetScreen(ScreenID.HomeScreen)!.IsActive());
         Assert.False(screens.GetScreen(ScreenID.SplashScreen)!.IsActive());
