@@ -84,14 +84,17 @@ public sealed class GameHost : IDisposable
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread.Context);
-        Scene.DrawPass = renderer is null ? null : () => UiSystem.Draw(Scene, renderer);
+        Scene.DrawPass = () =>
+        {
+            if (renderer is not null) UiSystem.Draw(Scene, renderer);
+            if (Time.frameCount == 1) StartupTiming.MarkFirstFrame();
+        };
         Scene.RunFrame(deltaSeconds, realDeltaSeconds, () =>
         {
             Input.Apply(input, toCanvas ?? (p => p));
             UiSystem.ProcessPointer(Scene);
         });
         SynchronizationContext.SetSynchronizationContext(previous);
-        if (Time.frameCount == 1) StartupTiming.MarkFirstFrame();
     }
 
     /// <summary>Headless frames at a fixed 60 per second of game time, with no input.</summary>

@@ -1,0 +1,276 @@
+using System.Text.Json.Nodes;
+using Brainrow.Engine.Storage;
+using Brainrow.Game;
+using Brainrow.Game.Managers;
+using Brainrow.Tests.Support;
+
+namespace Brainrow.Tests.Progress;
+
+public class CloudSyncTests
+{
+    private const string DefaultText = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}";
+
+    private static JsonObject Store(string dir) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "cloud.json")))!;
+
+    private static string? StoredRecord(string dir, string uid) => Store(dir)["users"]?[uid]?.ToJsonString();
+
+    private static void EditStore(string dir, Action<JsonObject> edit)
+    {
+        var root = Store(dir);
+        edit(root);
+        File.WriteAllText(Path.Combine(dir, "cloud.json"), root.ToJsonString());
+    }
+
+    private static bool SigninShown => ScreenManager.Instance.GetScreen(ScreenID.SigninScreen)!.IsActive();
+
+    private static string SignedUpDevice()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        return dir;
+    }
+
+    [Fact]
+    public void A_first_start_signs_up_stores_the_id_and_writes_the_default_record()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.Ui.Frames(3);
+        var uid = PlayerPrefs.GetString("userId");
+        Assert.Equal(28, uid.Length);
+        Assert.Equal(1, PlayerPrefs.GetInt("isSignUpIn"));
+        var writes = ScriptedCloud.Last!.Writes;
+        Assert.Equal(($"users/{uid}", $"\"{uid}\""), writes[0]);
+        Assert.Equal(($"users/{uid}", DefaultText), writes[1]);
+        Assert.Equal(DefaultText, StoredRecord(dir, uid));
+        Assert.Contains("\"event\":\"sign_up\"", File.ReadAllText(Path.Combine(dir, "analytics.jsonl")));
+        Assert.True(game.Logged("Creating user"));
+        Assert.True(game.Logged("Data is null"));
+
+        game.Ui.Wait(0.8f);
+        Assert.True(SigninShown, "the cover stays until a second after the record is in place");
+        game.Ui.Wait(0.3f);
+        Assert.False(SigninShown);
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.HomeScreen)!.IsActive());
+    }
+
+    [Fact]
+    public void A_second_start_loads_the_stored_record_without_signing_in()
+    {
+        var dir = SignedUpDevice();
+        using (var game = TestGame.Start(dir)) { }
+        var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
+        EditStore(dir, root => root["users"]![uid]!["user"]!["coins"] = 77);
+
+        using var again = TestGame.Start(dir);
+        again.UntilSignedIn();
+        Assert.True(again.Logged("Already sign in"));
+        Assert.False(again.Logged("Creating user"));
+        Assert.True(again.Logged("Setting userData from realtimeData"));
+        Assert.Equal(77, CoinManager.Instance.GetCoinValue());
+        Assert.Equal("77", again.Ui.TextOf("HomeScreen/TopBar/Coins/CoinText"));
+        Assert.Equal(uid, PlayerPrefs.GetString("userId"));
+    }
+
+    [Fact]
+    public void A_signed_up_device_whose_record_is_gone_gets_a_new_default_record()
+    {
+        var dir = SignedUpDevice();
+        var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
+        EditStore(dir, root => root["users"]!.AsObject().Remove(uid));
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        Assert.Equal(DefaultText, StoredRecord(dir, uid));
+    }
+
+    [Fact]
+    public void Completing_levels_and_games_updates_the_record_and_writes_it()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        var firebase = FirebaseManager.Instance;
+        var uid = PlayerPrefs.GetString("userId");
+        firebase.UsrData!.GetGameLevelData(1, out _);
+        firebase.SetGameLevelComplete(1, 2);
+        firebase.SetGameLevelComplete(1, 2);
+        game.Ui.Frames(1);
+        Assert.Contains("\"gameLevelData\":[{\"gameId\":1,\"completedLevels\":[2]}]", StoredRecord(dir, uid));
+
+        firebase.UsrData.GetCategoryData("Capitals", out _);
+        firebase.SetCatLevelComplete("Capitals", 1);
+        game.Ui.Frames(1);
+        Assert.Contains("{\"category\":\"Capitals\",\"completedLevels\":[1],\"unlockedLevels\":[]}", StoredRecord(dir, uid));
+
+        int n = GameplayManager.Instance.GetGames().Count;
+        firebase.SetGameComplete(n - 1);
+        game.Ui.Frames(1);
+        Assert.Equal(n, firebase.UsrData.lastGameID);
+        firebase.SetGameComplete(n);
+        game.Ui.Frames(1);
+        Assert.Equal(n, firebase.UsrData.lastGameID);
+        Assert.Contains($"\"lastGameID\":{n}", StoredRecord(dir, uid));
+    }
+
+    [Fact]
+    public void Leaving_home_before_start_up_ends_keeps_the_other_screen_and_shows_home_again()
+    {
+        using var game = TestGame.Start();
+        game.Ui.Frames(1);
+        ScreenManager.Instance.DeActivate(ScreenID.HomeScreen);
+        ScreenManager.Instance.Activate(ScreenID.GameSelectScreen);
+        game.UntilSignedIn();
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.HomeScreen)!.IsActive());
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.GameSelectScreen)!.IsActive());
+    }
+
+    [Fact]
+    public void Writes_under_the_temporary_record_are_held_back_and_never_replace_the_stored_record()
+    {
+        var dir = SignedUpDevice();
+        var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
+        EditStore(dir, root => root["users"]![uid]!["user"]!["coins"] = 40);
+        var before = StoredRecord(dir, uid);
+
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => c.HoldReads = true));
+        game.Ui.Frames(3);
+        var firebase = FirebaseManager.Instance;
+        Assert.Equal(23, firebase.UsrData!.lastGameID);
+        Assert.True(CoinManager.Instance.UseCoins(5));
+        firebase.WriteUserData();
+        game.Ui.Frames(2);
+        Assert.Empty(ScriptedCloud.Last!.Writes);
+        Assert.Equal(before, StoredRecord(dir, uid));
+
+        ScriptedCloud.Last.ReleaseReads();
+        game.UntilSignedIn();
+        Assert.Equal(40, CoinManager.Instance.GetCoinValue());
+        Assert.True(CoinManager.Instance.UseCoins(5));
+        game.Ui.Frames(1);
+        Assert.Equal(35, (int)Store(dir)["users"]![uid]!["user"]!["coins"]!);
+    }
+
+    [Fact]
+    public void With_no_stored_user_id_a_write_touches_nothing()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.UntilSignedIn();
+        var writes = ScriptedCloud.Last!.Writes.Count;
+        PlayerPrefs.DeleteKey("userId");
+        FirebaseManager.Instance.WriteUserData();
+        FirebaseManager.Instance.SetCoinsToFirebase();
+        game.Ui.Frames(2);
+        Assert.Equal(writes, ScriptedCloud.Last.Writes.Count);
+        Assert.True(game.Logged("WriteUserData: no user id is stored yet, so nothing is written."));
+        Assert.True(game.Logged("User Not Found"));
+    }
+
+    [Fact]
+    public void A_stored_record_that_cannot_be_read_is_kept_and_play_goes_on_on_the_temporary_record()
+    {
+        var dir = SignedUpDevice();
+        var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
+        EditStore(dir, root => root["users"]![uid] = new JsonObject { ["user"] = "broken", ["lastGameID"] = "x" });
+        var before = StoredRecord(dir, uid);
+
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        Assert.True(game.LoggedContaining("The player's record could not be read"));
+        Assert.True(game.LoggedContaining("To recover, repair the record"));
+        Assert.True(CoinManager.Instance.UseCoins(1));
+        FirebaseManager.Instance.WriteUserData();
+        game.Ui.Frames(2);
+        Assert.Equal(before, StoredRecord(dir, uid));
+    }
+
+    [Fact]
+    public void A_damaged_store_file_is_logged_kept_aside_and_never_overwritten()
+    {
+        var dir = SignedUpDevice();
+        var path = Path.Combine(dir, "cloud.json");
+        File.WriteAllText(path, "{\"users\": {\"abc\": ");
+        using (var game = TestGame.Start(dir))
+        {
+            game.Ui.Wait(2);
+            // A failed read leaves the record unloaded and the cover up, as with an unreachable backend.
+            Assert.True(SigninShown);
+            Assert.True(game.LoggedContaining("Embedded cloud: the cloud store"));
+            Assert.True(game.LoggedContaining("Task fault detected,"));
+            CoinManager.Instance.AddCoins(3);
+            FirebaseManager.Instance.WriteUserData();
+            game.Ui.Frames(2);
+        }
+        Assert.Equal("{\"users\": {\"abc\": ", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir, "cloud.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_retried_until_the_backend_takes_it()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.UntilSignedIn();
+        var cloud = ScriptedCloud.Last!;
+        var uid = PlayerPrefs.GetString("userId");
+        cloud.FailWrites = 3;
+        CoinManager.Instance.AddCoins(10);
+        game.Ui.Frames(1);
+        Assert.Equal(25, (int)Store(dir)["users"]![uid]!["user"]!["coins"]!);
+        Assert.Equal(35, FirebaseManager.Instance.Outbox.Coins);
+
+        game.Ui.Wait(1 + 2 + 4 + 0.5f);
+        Assert.Equal(35, (int)Store(dir)["users"]![uid]!["user"]!["coins"]!);
+        Assert.True(FirebaseManager.Instance.Outbox.IsEmpty);
+        Assert.False(File.Exists(Path.Combine(dir, "pending-sync.json")));
+    }
+
+    [Fact]
+    public void Unsent_changes_survive_a_restart_and_are_sent_before_the_record_is_read()
+    {
+        var dir = TestGame.NewDataDir();
+        string uid;
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            ScriptedCloud.Last!.FailWrites = int.MaxValue;
+            var record = FirebaseManager.Instance.UsrData!;
+            record.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            CoinManager.Instance.UseCoins(4);
+            game.Ui.Frames(2);
+        }
+        Assert.True(File.Exists(Path.Combine(dir, "pending-sync.json")));
+        Assert.Equal(DefaultText, StoredRecord(dir, uid));
+
+        using var again = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        again.UntilSignedIn();
+        var writes = ScriptedCloud.Last!.Writes;
+        Assert.Equal($"users/{uid}", writes[0].Path);
+        Assert.Equal(21, CoinManager.Instance.GetCoinValue());
+        Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData[0].completedLevels);
+        var stored = Store(dir)["users"]![uid]!;
+        Assert.Equal(21, (int)stored["user"]!["coins"]!);
+        Assert.Equal(1, (int)stored["gameLevelData"]![0]!["completedLevels"]![0]!);
+    }
+
+    [Fact]
+    public void While_the_backend_is_unreachable_at_start_the_unsent_record_is_played_on()
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            ScriptedCloud.Last!.FailWrites = int.MaxValue;
+            CoinManager.Instance.AddCoins(100);
+            FirebaseManager.Instance.WriteUserData();
+            game.Ui.Frames(2);
+        }
+        using var offline = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => { c.FailReads = true; c.FailWrites = int.MaxValue; }));
+        offline.UntilSignedIn();
+        Assert.Equal(125, CoinManager.Instance.GetCoinValue());
+        Assert.False(FirebaseManager.Instance.WritesHeldBack);
+    }
+}

@@ -1,0 +1,77 @@
+using Brainrow.Platform.Cloud;
+
+namespace Brainrow.Tests.Support;
+
+/// <summary>
+/// The embedded backend with a hand on its wire: it records every write, and can fail writes or
+/// reads, or hold read answers back, as an unreachable or slow backend would.
+/// </summary>
+public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDatabase
+{
+    private readonly List<Action> heldReads = new();
+
+    public ICloudAuth Auth => inner.Auth;
+    public ICloudDatabase Database => this;
+    public IAnalytics Analytics => inner.Analytics;
+
+    public List<(string Path, string Value)> Writes { get; } = new();
+    public int FailWrites { get; set; }
+    public bool FailReads { get; set; }
+    public bool HoldReads { get; set; }
+
+    public static Func<Action<Action>, ICloudBackend> Over(string dataDir, Action<ScriptedCloud>? setup = null) => post =>
+    {
+        var cloud = new ScriptedCloud(new EmbeddedCloud(dataDir, post)) { Post = post };
+        setup?.Invoke(cloud);
+        Last = cloud;
+        return cloud;
+    };
+
+    /// <summary>The cloud made by the last start, for the test to steer.</summary>
+    public static ScriptedCloud? Last { get; private set; }
+
+    private Action<Action> Post { get; set; } = a => a();
+
+    public void ReleaseReads()
+    {
+        HoldReads = false;
+        foreach (var r in heldReads.ToArray()) r();
+        heldReads.Clear();
+    }
+
+    public void Read(string path, Action<ReadResult> completion)
+    {
+        if (FailReads)
+        {
+            Post(() => completion(new ReadResult(CloudStatus.Failed, null, "unreachable")));
+            return;
+        }
+        if (HoldReads)
+        {
+            heldReads.Add(() => inner.Read(path, completion));
+            return;
+        }
+        inner.Read(path, completion);
+    }
+
+    public void SetString(string path, string value, Action<WriteResult>? completion = null) =>
+        Write(path, '"' + value + '"', completion, () => inner.SetString(path, value, completion));
+
+    public void SetInt(string path, int value, Action<WriteResult>? completion = null) =>
+        Write(path, value.ToString(System.Globalization.CultureInfo.InvariantCulture), completion, () => inner.SetInt(path, value, completion));
+
+    public void SetRawJson(string path, string json, Action<WriteResult>? completion = null) =>
+        Write(path, json, completion, () => inner.SetRawJson(path, json, completion));
+
+    private void Write(string path, string value, Action<WriteResult>? completion, Action pass)
+    {
+        Writes.Add((path, value));
+        if (FailWrites > 0)
+        {
+            FailWrites--;
+            Post(() => completion?.Invoke(new WriteResult(CloudStatus.Failed, "unreachable")));
+            return;
+        }
+        pass();
+    }
+}
