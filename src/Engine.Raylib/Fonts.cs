@@ -17,11 +17,17 @@ internal sealed unsafe class FontFace : IDisposable
     private static readonly int[] Ladder = [14, 18, 24, 32, 42, 56, 74, 96, 128];
     public const int ReferenceSize = 96;
 
+    /// <summary>
+    /// A solid glyph; its middle is the white patch the shapes draw with, so they share the text's
+    /// texture. The black square rather than the full block, which is taller than a row and so dropped.
+    /// </summary>
+    public const string SolidGlyph = "\u25A0";
+
     /// <summary>raylib's default gap between lines of one string, in canvas units.</summary>
     public const float LineGap = 2;
 
     private readonly string? path;
-    private readonly int[] codepoints;
+    private int[] codepoints;
     private readonly Dictionary<int, Bake> bakes = new();
     private readonly Dictionary<string, float> widthCache = new();
     private readonly object cacheGate = new();
@@ -41,7 +47,7 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace? Load(string path, IReadOnlyList<int> wanted)
     {
         var codepoints = FontCoverage.Filter(path, wanted);
-        var bake = Bake.Load(path, ReferenceSize, codepoints);
+        var bake = Bake.Load(path, ReferenceSize, ref codepoints);
         return bake is null ? null : new FontFace(path, codepoints, bake);
     }
 
@@ -107,6 +113,7 @@ internal sealed unsafe class FontFace : IDisposable
             }
             x += reference.Advance[r] * advanceScale;
         }
+        bake.ShareWithShapes();
     }
 
     /// <summary>The smallest bake at least as large as the on-screen size, baking it the first time.</summary>
@@ -124,7 +131,7 @@ internal sealed unsafe class FontFace : IDisposable
         }
         if (bakes.TryGetValue(want, out var bake)) return bake;
         // A failed bake falls back to the reference rather than retrying every frame.
-        bake = Bake.Load(path, want, codepoints) ?? reference;
+        bake = Bake.Load(path, want, ref codepoints) ?? reference;
         bakes[want] = bake;
         return bake;
     }
@@ -185,18 +192,61 @@ internal sealed unsafe class FontFace : IDisposable
                 index.TryAdd(g.Value, i);
             }
             fallback = index.TryGetValue('?', out var q) ? q : 0;
+            if (index.TryGetValue(SolidGlyph[0], out var block) && Recs[block].Width >= 6 && Recs[block].Height >= 6)
+            {
+                var b = Recs[block];
+                White = new Rectangle(b.X + b.Width / 2 - 1, b.Y + b.Height / 2 - 1, 2, 2);
+            }
         }
 
-        public static Bake? Load(string path, int size, int[] codepoints)
+        /// <summary>An opaque white patch of the atlas, or null when the font has no solid glyph.</summary>
+        public Rectangle? White { get; }
+
+        /// <summary>Points raylib's shapes at this atlas, so the shapes after this text join its batch.</summary>
+        public void ShareWithShapes()
         {
-            var font = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+            if (White is not { } white || Raylib_cs.Raylib.GetShapesTexture().Id == Font.Texture.Id) return;
+            Raylib_cs.Raylib.SetShapesTexture(Font.Texture, white);
+        }
+
+        /// <summary>
+        /// Bakes the codepoints at a size. raylib packs rows one font size high, so a glyph taller
+        /// than that (Ĵ in DejaVu) would spill into the row below; such glyphs are dropped and the
+        /// face bakes again without them.
+        /// </summary>
+        public static Bake? Load(string path, int size, ref int[] codepoints)
+        {
+            for (int attempt = 0; attempt < 2; attempt++)
             {
-                if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
-                return null;
+                var wanted = codepoints;
+                Font font = default;
+                var messages = RaylibLog.Capture(() => font = Raylib_cs.Raylib.LoadFontEx(path, size, wanted, wanted.Length));
+                if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+                {
+                    if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
+                    foreach (var m in messages) Log.Info("raylib: " + m);
+                    return null;
+                }
+                var tall = messages.Select(TallGlyph).Where(c => c >= 0).ToHashSet();
+                if (tall.Count == 0 || attempt == 1)
+                {
+                    foreach (var m in messages.Where(m => TallGlyph(m) < 0)) Log.Info("raylib: " + m);
+                    Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    return new Bake(font, owned: true);
+                }
+                Raylib_cs.Raylib.UnloadFont(font);
+                codepoints = codepoints.Where(c => !tall.Contains(c)).ToArray();
             }
-            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return new Bake(font, owned: true);
+            return null;
+        }
+
+        private static int TallGlyph(string message)
+        {
+            const string Marker = "FONT: Character [0x";
+            int at = message.IndexOf(Marker, StringComparison.Ordinal);
+            if (at < 0 || !message.Contains("bigger than expected", StringComparison.Ordinal)) return -1;
+            int end = message.IndexOf(']', at);
+            return end > 0 && int.TryParse(message.AsSpan(at + Marker.Length, end - at - Marker.Length), System.Globalization.NumberStyles.HexNumber, null, out var cp) ? cp : -1;
         }
 
         public static Bake Wrap(Font font, bool owned) => new(font, owned);
@@ -232,7 +282,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻";
+        const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
         foreach (var rune in Extra.EnumerateRunes()) list.Add(rune.Value);
         return list.Distinct().ToArray();
     }

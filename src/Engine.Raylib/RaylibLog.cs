@@ -8,6 +8,10 @@ internal static unsafe class RaylibLog
 {
     private static bool installed;
 
+    /// <summary>While set, raylib's messages go here instead of the log (for callers that act on them).</summary>
+    [ThreadStatic]
+    private static List<string>? captured;
+
     public static void Install()
     {
         if (installed) return;
@@ -30,12 +34,33 @@ internal static unsafe class RaylibLog
         }
     }
 
+    /// <summary>Runs an action and returns raylib's messages from it instead of logging them.</summary>
+    public static List<string> Capture(Action action)
+    {
+        var outer = captured;
+        captured = new List<string>();
+        try
+        {
+            action();
+            return captured;
+        }
+        finally
+        {
+            captured = outer;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
         try
         {
             var message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (captured is { } list)
+            {
+                list.Add(message);
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
             else Log.Info("raylib: " + message);
         }

@@ -5,11 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brainrow.Engine.Raylib;
 
-/// <summary>
-/// Draws in canvas units under a Camera2D that scales and centres the canvas in the window.
-/// Solid shapes go through raylib's own calls; gradients and outlines are built here because
-/// raylib has no rounded gradient and its rounded outline grows outwards.
-/// </summary>
+/// <summary>Draws in canvas units under a Camera2D that scales and centres the canvas in the window.</summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
     private readonly FontSet fonts;
@@ -17,7 +13,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private CanvasFit fit = new(1, 0, 0);
     private bool warnedUnbalanced;
 
-    public RaylibRenderer(FontSet fonts) => this.fonts = fonts;
+    internal RaylibRenderer(FontSet fonts) => this.fonts = fonts;
 
     internal void BeginFrame(CanvasFit frameFit)
     {
@@ -41,19 +37,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
 
-    /// <summary>Corner segments by on-screen radius: enough to look round, few enough to stay cheap.</summary>
-    private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * fit.Scale) * 1.6f), 4, 12);
+    /// <summary>
+    /// Corner segments for an on-screen radius: the fewest that keep the curve within a third of a
+    /// pixel. Software GL pays per triangle, so small corners must not get a dozen.
+    /// </summary>
+    private int Segments(float radius)
+    {
+        float px = radius * fit.Scale;
+        if (px <= 1.5f) return 1;
+        float step = MathF.Acos(1 - MathF.Min(0.33f / px, 1));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4 / step), 1, 12);
+    }
+
+    // Every shape below is drawn as quads on raylib's shapes texture, which the fonts point at
+    // their own atlas, so shapes and text of one frame batch into few draw calls.
 
     public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
-        float shorter = Math.Min(rect.Width, rect.Height);
-        float r = Math.Clamp(radius, 0, shorter / 2);
-        var rec = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        float r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         if (top == bottom)
         {
-            if (r <= 0) RL.DrawRectangleRec(rec, C(top));
-            else RL.DrawRectangleRounded(rec, Math.Clamp(r * 2 / shorter, 0, 1), Segments(r), C(top));
+            if (r <= 0)
+            {
+                RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(top));
+                return;
+            }
+            int segs = Segments(r);
+            int n = 4 * (segs + 1);
+            Vector2* outline = stackalloc Vector2[n];
+            Outline(rect, r, segs, outline);
+            RL.DrawTriangleFan(outline, n, C(top));
             return;
         }
         GradientFan(rect, r, top, bottom);
@@ -68,18 +82,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Outline(rect, r, segs, outline);
         var centre = rect.Center;
         var mid = top.Lerp(bottom, 0.5f);
-        Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.Begin(DrawMode.Triangles);
+        var texture = RL.GetShapesTexture();
+        var white = RL.GetShapesTextureRectangle();
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // One texel of the white area for every vertex: rlgl keeps the last coordinate.
+        Rlgl.TexCoord2f((white.X + white.Width / 2) / texture.Width, (white.Y + white.Height / 2) / texture.Height);
         for (int i = 0; i < n; i++)
         {
             var a = outline[i];
             var b = outline[(i + 1) % n];
             Rlgl.Color4ub(mid.R, mid.G, mid.B, mid.A);
             Rlgl.Vertex2f(centre.X, centre.Y);
-            Vertex(b, rect, top, bottom);
             Vertex(a, rect, top, bottom);
+            Vertex(b, rect, top, bottom);
+            Rlgl.Vertex2f(b.X, b.Y);
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector2 p, RectF rect, Rgba top, Rgba bottom)
@@ -111,7 +132,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>An outline lying inside the rectangle, its outer edge on the rectangle's edge.</summary>
+    /// <summary>
+    /// An outline lying inside the rectangle, its outer edge on the rectangle's edge. raylib's
+    /// rounded outline grows outwards from the rectangle it is given, so it gets the inner one.
+    /// </summary>
     public void StrokeRect(RectF rect, Rgba color, float radius, float thickness)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A == 0) return;
@@ -122,21 +146,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
         float r = Math.Clamp(radius, 0, shorter / 2);
-        var inner = rect.Inset(thickness);
-        float ri = Math.Max(0, r - thickness);
-        int segs = r > 0 ? Segments(r) : 0;
-        int n = 4 * (segs + 1);
-        Vector2* outer = stackalloc Vector2[n];
-        Vector2* inside = stackalloc Vector2[n];
-        Outline(rect, r, segs, outer);
-        Outline(inner, ri, segs, inside);
-        Vector2* strip = stackalloc Vector2[2 * n + 2];
-        for (int i = 0; i <= n; i++)
+        if (r <= 0)
         {
-            strip[2 * i] = outer[i % n];
-            strip[2 * i + 1] = inside[i % n];
+            RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, C(color));
+            return;
         }
-        RL.DrawTriangleStrip(strip, 2 * n + 2, C(color));
+        var inner = rect.Inset(thickness);
+        // A corner tighter than the line keeps a hairline inner radius; raylib squares off a radius of 0.
+        float ri = Math.Max(r - thickness, 0.01f);
+        float roundness = Math.Clamp(ri * 2 / Math.Min(inner.Width, inner.Height), 0, 1);
+        RL.DrawRectangleRoundedLinesEx(new Rectangle(inner.X, inner.Y, inner.Width, inner.Height), roundness, Math.Max(4, Segments(r)), thickness, C(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)

@@ -37,6 +37,8 @@ public sealed class RaylibWindow : IDisposable
     private readonly FontSet fonts;
     private readonly RaylibRenderer renderer;
     private readonly ITextMeasurer previousMeasurer;
+    private readonly Texture2D defaultShapesTexture;
+    private readonly Rectangle defaultShapesRect;
     private CanvasFit lastFit;
     private string? screenshotPath;
     private bool inFrame;
@@ -63,6 +65,8 @@ public sealed class RaylibWindow : IDisposable
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
         lastFit = CanvasFit.For(options.Width, options.Height);
+        defaultShapesTexture = RL.GetShapesTexture();
+        defaultShapesRect = RL.GetShapesTextureRectangle();
         fonts = FontSet.Load();
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;
@@ -178,6 +182,8 @@ public sealed class RaylibWindow : IDisposable
         if (disposed) return;
         disposed = true;
         if (ReferenceEquals(Text.Measurer, fonts)) Text.Measurer = previousMeasurer;
+        // Shapes may be pointing at a font atlas that is about to go.
+        RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
         fonts.Dispose();
         RL.CloseWindow();
         open = false;
