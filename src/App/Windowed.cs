@@ -11,7 +11,7 @@ public static class Windowed
     public static int Run(GameHostOptions options, Settings settings, string[]? script)
     {
         using var window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight));
-        var audio = new Brainrow.Engine.Audio.SilentAudioBackend(); // TEMP until audio backend lands
+        var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
         var driver = new WindowDriver(window, host);
         if (script is not null)
