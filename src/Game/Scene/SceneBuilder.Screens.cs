@@ -145,14 +145,20 @@ public static partial class SceneBuilder
         }
     }
 
-    private static void BuildSignin(GameObject canvas)
+    /// <summary>A full-screen screen on the backdrop with the logo, active when the scene loads.</summary>
+    private static GameObject Cover<T>(GameObject canvas, ScreenID id, float logoY) where T : UIScreen, new()
     {
-        var screen = Screen<SigninController>(canvas, ScreenID.SigninScreen, active: true);
-        var o = screen.gameObject;
+        var o = Screen<T>(canvas, id, active: true).gameObject;
         Fill(o, "Background", Theme.BackdropTop, Theme.BackdropBottom).Rect.Stretch();
         var logo = Node(o, "Logo");
-        logo.Rect.Place(Center, Center, V(0, -220), V(960, 130));
+        logo.Rect.Place(Center, Center, V(0, logoY), V(960, 130));
         LogoTiles(logo, "BRAINROW", 108);
+        return o;
+    }
+
+    private static void BuildSignin(GameObject canvas)
+    {
+        var o = Cover<SigninController>(canvas, ScreenID.SigninScreen, logoY: -220);
         var status = Label(o, "Status", "Signing in…", Theme.Heading, Rgba.White, bold: true);
         status.rectTransform.Place(Center, Center, V(0, 0), V(900, 80));
         var dots = Node(o, "Progress");
@@ -164,12 +170,7 @@ public static partial class SceneBuilder
 
     private static void BuildSplash(GameObject canvas)
     {
-        var screen = Screen<SplashScreen>(canvas, ScreenID.SplashScreen, active: true);
-        var o = screen.gameObject;
-        Fill(o, "Background", Theme.BackdropTop, Theme.BackdropBottom).Rect.Stretch();
-        var logo = Node(o, "Logo");
-        logo.Rect.Place(Center, Center, V(0, -60), V(960, 130));
-        LogoTiles(logo, "BRAINROW", 108);
+        var o = Cover<SplashScreen>(canvas, ScreenID.SplashScreen, logoY: -60);
         var tagline = Label(o, "Tagline", "Trivia, one letter at a time", Theme.Body, Theme.Muted);
         tagline.rectTransform.Place(Center, Center, V(0, 80), V(900, 60));
     }
