@@ -41,7 +41,8 @@ internal sealed unsafe class FontFace : IDisposable
         if (path is not null) bakes[reference.Font.BaseSize] = reference;
     }
 
-    public bool IsSystemFont => path is not null;
+    /// <summary>The built-in pixel font has no side bearings; raylib spaces it by a tenth of the size.</summary>
+    private float Spacing(float size) => path is null ? size / 10 : 0;
 
     /// <summary>Loads the face, or returns null when the file cannot be baked.</summary>
     public static FontFace? Load(string path, IReadOnlyList<int> wanted)
@@ -77,6 +78,11 @@ internal sealed unsafe class FontFace : IDisposable
     {
         if (text.Length == 0) return new Vector2(0, size);
         int breaks = text.AsSpan().Count('\n');
+        if (path is null)
+        {
+            var m = WithUtf8(text, s => Raylib_cs.Raylib.MeasureTextEx(reference.Font, (sbyte*)s, size, Spacing(size)));
+            return new Vector2(m.X, size + breaks * (size + LineGap));
+        }
         // Same arithmetic as MeasureTextEx at this size: summed advances times size / base size.
         float width = ReferenceWidth(text) * (size / reference.Font.BaseSize);
         return new Vector2(width, size + breaks * (size + LineGap));
@@ -111,7 +117,7 @@ internal sealed unsafe class FontFace : IDisposable
                     src.Height * imageScale);
                 Raylib_cs.Raylib.DrawTexturePro(bake.Font.Texture, src, dst, Vector2.Zero, 0, color);
             }
-            x += reference.Advance[r] * advanceScale;
+            x += reference.Advance[r] * advanceScale + Spacing(size);
         }
         bake.ShareWithShapes();
     }

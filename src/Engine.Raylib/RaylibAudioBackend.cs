@@ -23,14 +23,12 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
 
     public RaylibAudioBackend()
     {
+        RaylibLog.Install();
         if (!deviceOpened)
         {
             QuietAlsaWithoutSoundCard();
-            RaylibLog.Quiet(() =>
-            {
-                RL.InitAudioDevice();
-                return 0;
-            });
+            // Its failure is reported below in one line of our own.
+            RaylibLog.Quiet(RL.InitAudioDevice);
             deviceOpened = true;
         }
         HasDevice = RL.IsAudioDeviceReady();

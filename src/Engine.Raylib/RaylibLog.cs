@@ -21,12 +21,12 @@ internal static unsafe class RaylibLog
     }
 
     /// <summary>Runs an action with raylib's log silenced, for calls whose failure the caller reports itself.</summary>
-    public static T Quiet<T>(Func<T> action)
+    public static void Quiet(Action action)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try
         {
-            return action();
+            action();
         }
         finally
         {

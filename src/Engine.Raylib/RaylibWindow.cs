@@ -13,10 +13,6 @@ public sealed record WindowOptions(string Title, int Width, int Height, bool Vsy
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    public static readonly Rgba LetterboxColor = Rgba.Hex("#141B4D");
-    public static readonly Rgba BackdropTop = Rgba.Hex("#1E2A78");
-    public static readonly Rgba BackdropBottom = Rgba.Hex("#3B1E78");
-
     private static bool open;
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
@@ -49,6 +45,7 @@ public sealed class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
         RaylibLog.Install();
+        RequireDisplay();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -73,6 +70,28 @@ public sealed class RaylibWindow : IDisposable
         Text.Measurer = fonts;
     }
 
+    /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
+    private static void RequireDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new InvalidOperationException("No display: DISPLAY is not set. Run inside a desktop session or under xvfb-run.");
+        }
+        nint handle;
+        try
+        {
+            handle = X11.XOpenDisplay(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            throw new InvalidOperationException("No display: libX11 is not installed.", e);
+        }
+        if (handle == 0) throw new InvalidOperationException($"No display: cannot connect to X display '{display}'.");
+        _ = X11.XCloseDisplay(handle);
+    }
+
     /// <summary>The close button (or the window manager) asked the window to close.</summary>
     public bool ShouldClose => RL.WindowShouldClose();
 
@@ -92,6 +111,14 @@ public sealed class RaylibWindow : IDisposable
 
     public IRenderer Renderer => renderer;
 
+    /// <summary>The bars around the canvas when the window's shape differs from it.</summary>
+    public Rgba LetterboxColor { get; set; } = Rgba.Hex("#141B4D");
+
+    /// <summary>The canvas backdrop, a vertical gradient drawn at the start of every frame.</summary>
+    public Rgba BackdropTop { get; set; } = Rgba.Hex("#1E2A78");
+
+    public Rgba BackdropBottom { get; set; } = Rgba.Hex("#3B1E78");
+
     /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
 
@@ -102,6 +129,14 @@ public sealed class RaylibWindow : IDisposable
         foreach (var (key, code) in Keys)
         {
             if (RL.IsKeyDown(key)) frame.KeysDown.Add(code);
+        }
+        // A tap pressed and released between two frames is gone from the held state; raylib still queues its press.
+        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
+        {
+            foreach (var (key, code) in Keys)
+            {
+                if (key == pressed) frame.KeysDown.Add(code);
+            }
         }
         Span<char> units = stackalloc char[2];
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
@@ -188,4 +223,13 @@ public sealed class RaylibWindow : IDisposable
         RL.CloseWindow();
         open = false;
     }
+}
+
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    internal static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    internal static partial int XCloseDisplay(nint display);
 }
