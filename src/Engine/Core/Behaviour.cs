@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
     {
         if (invokes.Count > 0)
         {
-            foreach (var due in invokes.Where(i => Time.time >= i.DueTime).ToList())
+            foreach (var due in invokes.Where(i => Time.time >= i.DueTime - 1e-4f).ToList())
             {
                 invokes.Remove(due);
                 Guard(() => due.Method.Invoke(this, null));

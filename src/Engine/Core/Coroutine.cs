@@ -37,6 +37,8 @@ public sealed class Coroutine
     private object? waiting;
     private float resumeAt;
     private long resumeFrame;
+    // Float sums of frame steps land a hair short of a whole wait; that must not cost a frame.
+    private const float Tolerance = 1e-4f;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -59,8 +61,8 @@ public sealed class Coroutine
     private bool IsReady() => waiting switch
     {
         null => Time.frameCount > resumeFrame,
-        WaitForSeconds => Time.time >= resumeAt,
-        WaitForSecondsRealtime => Time.realtimeSinceStartup >= resumeAt,
+        WaitForSeconds => Time.time >= resumeAt - Tolerance,
+        WaitForSecondsRealtime => Time.realtimeSinceStartup >= resumeAt - Tolerance,
         WaitUntil w => w.Condition(),
         Coroutine c => c.IsDone,
         _ => true,

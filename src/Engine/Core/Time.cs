@@ -14,17 +14,24 @@ public static class Time
     internal static void Reset()
     {
         frameCount = 0;
+        timeD = unscaledD = realD = 0;
         deltaTime = unscaledDeltaTime = time = unscaledTime = realtimeSinceStartup = 0f;
         timeScale = 1f;
     }
+
+    // Kept in double so that sixty steps of 1/60 make exactly one second of float time.
+    private static double timeD, unscaledD, realD;
 
     internal static void Advance(float unscaledDelta, float realDelta)
     {
         frameCount++;
         unscaledDeltaTime = unscaledDelta;
         deltaTime = unscaledDelta * timeScale;
-        time += deltaTime;
-        unscaledTime += unscaledDelta;
-        realtimeSinceStartup += realDelta;
+        timeD += (double)unscaledDelta * timeScale;
+        unscaledD += unscaledDelta;
+        realD += realDelta;
+        time = (float)timeD;
+        unscaledTime = (float)unscaledD;
+        realtimeSinceStartup = (float)realD;
     }
 }

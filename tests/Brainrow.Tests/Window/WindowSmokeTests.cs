@@ -23,7 +23,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void The_window_draws_the_start_up_and_the_home_screen()
+    public async Task The_window_draws_the_start_up_and_the_home_screen()
     {
         var dir = TestGame.NewDataDir();
         var shots = Path.Combine(dir, "shots");
@@ -47,8 +47,9 @@ public class WindowSmokeTests
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started; install xvfb");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the window run did not finish in two minutes");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{await stdout}\n{await stderr}");
 
         foreach (var name in new[] { "signin.png", "home.png" })
         {
