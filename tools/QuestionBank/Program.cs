@@ -1,0 +1,3 @@
+using Brainrow.QuestionBank;
+
+return QuestionBankCommand.Run(args, Console.Out, Console.Error);
