@@ -34,7 +34,7 @@ public static class BankValidator
             foreach (var subcat in category.Subcats)
             {
                 if (string.IsNullOrWhiteSpace(subcat.Name)) issues.Add(new BankIssue(category.File, subcat.Line, "the subcategory name is empty"));
-                // Older builds of the game put this name between quotes in statement text; the bank keeps that safe.
+                // A quote in this name would break any statement that quotes it, so the bank rules it out.
                 if (subcat.Name.Contains('\'')) issues.Add(new BankIssue(category.File, subcat.Line, $"subcategory '{subcat.Name}' contains a single quote"));
                 if (subcats.TryGetValue(subcat.Name, out var first))
                 {
