@@ -93,8 +93,13 @@ public sealed class BankSandbox : IDisposable
                 {
                     rows.Add(new QuestionData
                     {
-                        id = rows.Count + 1, question = $"Game {game} level {level} question {i}?", answer = "Answer",
-                        game = game, level = level, skill = skill, league = skill + " League",
+                        id = rows.Count + 1,
+                        question = $"Game {game} level {level} question {i}?",
+                        answer = "Answer",
+                        game = game,
+                        level = level,
+                        skill = skill,
+                        league = skill + " League",
                     });
                 }
             }
@@ -113,8 +118,12 @@ public sealed class BankSandbox : IDisposable
                 {
                     rows.Add(new QuestionData
                     {
-                        id = rows.Count + 1, category = category, subcat = subcat, level = level,
-                        question = $"{subcat} level {level} question {i}?", answer = "Answer",
+                        id = rows.Count + 1,
+                        category = category,
+                        subcat = subcat,
+                        level = level,
+                        question = $"{subcat} level {level} question {i}?",
+                        answer = "Answer",
                     });
                 }
             }

@@ -7,8 +7,16 @@ public sealed class PlayModelTests
 {
     private static QuestionData Row(int id, string answer) => new()
     {
-        id = id, category = "Music", subcat = "Bands", question = $"Question {id}?", answer = answer,
-        used = 1, game = 4, level = 2, skill = "Expert", league = "Gold League",
+        id = id,
+        category = "Music",
+        subcat = "Bands",
+        question = $"Question {id}?",
+        answer = answer,
+        used = 1,
+        game = 4,
+        level = 2,
+        skill = "Expert",
+        league = "Gold League",
     };
 
     [Fact]
