@@ -1,1 +1,3 @@
-return 0;
+using Brainrow.QuestionBank;
+
+return QuestionBankCommand.Run(args, Console.Out, Console.Error);

@@ -1,21 +1,168 @@
+using Brainrow.Engine;
 using Brainrow.Game.Managers;
+using SQLite;
 
 namespace Brainrow.Game.SQL;
 
-public sealed class DataService
+/// <summary>
+/// The question database: puts the working copy of the packaged file in place and answers every
+/// read and change of the game's questions over one connection that stays open.
+/// </summary>
+public class DataService
 {
-    public DataService(string DatabaseName, string password = "") { }
-    public IEnumerable<QuestionData> GetSubCategory() => [];
-    public IEnumerable<QuestionData> GetGames() => [new QuestionData { game = 1 }];
-    public IEnumerable<QuestionData> GetLevels(int gameId) => [];
-    public IEnumerable<QuestionData> GetLevels(string subCat) => [];
-    public List<QuestionData> GetGameLevelQuestions(int gameId, int levelId) => [];
-    public List<QuestionData> GetCategoryLevelQuestions(string subCat, int levelId) => [];
-    public IEnumerable<QuestionData> GetAllQuestions(int gameId) => [];
-    public IEnumerable<QuestionData> GetUserSkill(int game) => [new QuestionData { game = game, skill = "Beginner", league = "Bronze League" }];
-    public int GetTotalQuestionAnsweredForGameLevels() => 0;
-    public int GetTotalQuestionAnsweredForCatLevels() => 0;
-    public void SetQuestionAnswerdGameLevel(int queId) { }
-    public void SetQuestionAnswerdCatLevel(int queId) { }
-    public void CommitDB() { }
+    private static readonly string[] gameColumns = ["id", "question", "answer", "used", "game", "level", "skill", "league"];
+    private static readonly string[] categoryColumns = ["id", "category", "subcat", "question", "answer", "used", "level"];
+
+    private readonly SQLiteConnection _connection;
+
+    public DataService(string DatabaseName, string password = "")
+    {
+        WorkingPath = Path.Combine(Device.Info.PersistentDataPath, DatabaseName);
+        PackagedPath = Path.Combine(Device.Info.PackagedAssetsPath, DatabaseName);
+        PutWorkingCopyInPlace();
+
+        var connectionString = string.IsNullOrEmpty(password)
+            ? new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true)
+            : new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true, key: password);
+        _connection = new SQLiteConnection(connectionString);
+    }
+
+    /// <summary>The copy in private storage that the game reads and marks.</summary>
+    public string WorkingPath { get; }
+
+    /// <summary>The copy shipped with the app.</summary>
+    public string PackagedPath { get; }
+
+    public List<QuestionData> GetSubCategory() => _connection.Query<QuestionData>("select distinct subcat,category from category ");
+
+    public List<QuestionData> GetCategory() => _connection.Query<QuestionData>("select distinct category from category ");
+
+    public List<QuestionData> GetGames() => _connection.Query<QuestionData>("select distinct game from game");
+
+    public List<QuestionData> GetLevels(int gameId) => _connection.Query<QuestionData>("select distinct level from game where game = ?", gameId);
+
+    public List<QuestionData> GetLevels(string subCat) => _connection.Query<QuestionData>("select distinct level from category where subcat = ?", subCat);
+
+    public int GetSubCatLevelCount(string subCat) => GetLevels(subCat).Count;
+
+    public List<QuestionData> GetGameLevelQuestions(int gameId, int levelId) =>
+        _connection.Query<QuestionData>("select * from game  where game = ? and level = ? limit 10", gameId, levelId);
+
+    public List<QuestionData> GetCategoryLevelQuestions(string subCat, int levelId) =>
+        _connection.Query<QuestionData>("select * from category  where subcat = ? and level = ? limit 10", subCat, levelId);
+
+    public List<QuestionData> GetAllQuestions(int gameId) => _connection.Query<QuestionData>("select * from game where game = ?", gameId);
+
+    public List<QuestionData> GetUserSkill(int game) => _connection.Query<QuestionData>("select * from game where game = ?", game);
+
+    public int GetTotalQuestionAnsweredForGameLevels() => _connection.Query<QuestionData>("select * from game where used = 1").Count;
+
+    public int GetTotalQuestionAnsweredForCatLevels() => _connection.Query<QuestionData>("select * from category where used = 1").Count;
+
+    public void SetQuestionAnswered(string table, int queId) => _connection.Execute("update " + table + " set used = 1 WHERE id = ? ", queId);
+
+    public void SetQuestionAnswerdGameLevel(int queId) => SetQuestionAnswered("game", queId);
+
+    public void SetQuestionAnswerdCatLevel(int queId) => SetQuestionAnswered("category", queId);
+
+    /// <summary>Commits a transaction the ORM opened; with none open (the normal case) it does nothing.</summary>
+    public void CommitDB() => _connection.Commit();
+
+    public void ResetDB()
+    {
+        _connection.Execute("update category set used = 0");
+        _connection.Execute("update game set used = 0");
+        _connection.Commit();
+    }
+
+    /// <summary>Drops and recreates the table the ORM maps to <see cref="QuestionData"/> (not <c>game</c> or <c>category</c>).</summary>
+    public void CreateDB()
+    {
+        _connection.DropTable<QuestionData>();
+        _connection.CreateTable<QuestionData>(CreateFlags.None);
+    }
+
+    public void CopyData(List<QuestionData> data)
+    {
+        CreateDB();
+        _connection.InsertAll(data, runInTransaction: true);
+    }
+
+    public void CloseConnection() => _connection?.Close();
+
+    private void PutWorkingCopyInPlace()
+    {
+        if (!File.Exists(WorkingPath))
+        {
+            CopyPackaged();
+        }
+        else if (DataStorage.RetrieveFirstRun() == 0)
+        {
+            // Cleared preferences mean a fresh start: the marks of the old copy go with them.
+            CopyPackaged();
+        }
+        else if (QuestionDatabase.FindProblem(WorkingPath) is { } problem)
+        {
+            var aside = $"{WorkingPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            File.Move(WorkingPath, aside, overwrite: true);
+            Log.Error($"Question database '{WorkingPath}' is damaged ({problem}); it was kept as '{aside}' and a fresh copy of the packaged database is put in place.");
+            CopyPackaged();
+        }
+    }
+
+    /// <summary>
+    /// Copies the packaged file beside the working copy, checks the copy, and only then moves it in
+    /// place and stores the marker, so an interrupted or bad copy never becomes the working copy.
+    /// </summary>
+    private void CopyPackaged()
+    {
+        if (!File.Exists(PackagedPath))
+        {
+            throw new FileNotFoundException($"The packaged question database '{PackagedPath}' is missing.", PackagedPath);
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(WorkingPath))!);
+        var temp = $"{WorkingPath}.{Environment.ProcessId}.tmp";
+        try
+        {
+            File.Copy(PackagedPath, temp, overwrite: true);
+            if (QuestionDatabase.FindProblem(temp) is { } problem)
+            {
+                throw new InvalidDataException($"The packaged question database '{PackagedPath}' cannot be used: {problem}.");
+            }
+            File.Move(temp, WorkingPath, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        DataStorage.StoreFirstRun(1);
+    }
+
+    /// <summary>The checks that tell a question database from a damaged or foreign file.</summary>
+    private static class QuestionDatabase
+    {
+        /// <summary>Null when <paramref name="path"/> is a readable question database, else what is wrong with it.</summary>
+        public static string? FindProblem(string path)
+        {
+            try
+            {
+                using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+                var integrity = connection.ExecuteScalar<string>("pragma quick_check");
+                if (integrity != "ok") return $"the integrity check reports '{integrity}'";
+                return MissingColumns(connection, "game", gameColumns) ?? MissingColumns(connection, "category", categoryColumns);
+            }
+            catch (SQLiteException ex)
+            {
+                return $"it cannot be read as SQLite: {ex.Message}";
+            }
+        }
+
+        private static string? MissingColumns(SQLiteConnection connection, string table, string[] needed)
+        {
+            var present = connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            if (present.Count == 0) return $"table '{table}' is missing";
+            var missing = needed.Where(c => !present.Contains(c)).ToList();
+            return missing.Count == 0 ? null : $"table '{table}' lacks the column(s) {string.Join(", ", missing)}";
+        }
+    }
 }

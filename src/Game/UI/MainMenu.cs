@@ -11,12 +11,24 @@ public sealed class MainMenu : UIScreen
     public Text? leagueText;
     public Text? skillText;
 
-    protected override void OnEnable()
+    // Set when the labels were filled before the player's record was in place (under the sign-in
+    // cover, from the temporary record), so they are filled again once the real record arrives.
+    private bool filledBeforeRecord;
+
+    protected override void OnEnable() => FillLabels();
+
+    private void FillLabels()
     {
+        filledBeforeRecord = !FirebaseManager.Instance.isUserDataSet;
         var row = GameplayManager.Instance.GetUserLevel();
-        if (row is null) return;
-        if (skillText is not null) skillText.text = row.skill ?? "";
-        if (leagueText is not null) leagueText.text = row.league ?? "";
+        if (skillText is not null) skillText.text = row?.skill ?? "";
+        if (leagueText is not null) leagueText.text = row?.league ?? "";
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (filledBeforeRecord && FirebaseManager.Instance.isUserDataSet) FillLabels();
     }
 
     public void OnGamesButtonClicked()

@@ -10,9 +10,21 @@ public sealed class TopBar : Behaviour
 {
     public Text? coinText;
 
+    // Shown before the player's record was in place, the balance is the temporary record's; it is
+    // read again once the real record arrives.
+    private bool shownBeforeRecord;
+
     protected override void OnEnable()
     {
         EventManager.OnCoinUpdate += OnCoinUpdate;
+        shownBeforeRecord = !FirebaseManager.Instance.isUserDataSet;
+        OnCoinUpdate(CoinManager.Instance.GetCoinValue());
+    }
+
+    protected override void Update()
+    {
+        if (!shownBeforeRecord || !FirebaseManager.Instance.isUserDataSet) return;
+        shownBeforeRecord = false;
         OnCoinUpdate(CoinManager.Instance.GetCoinValue());
     }
 

@@ -143,9 +143,13 @@ public class CloudSyncTests
         Assert.Empty(ScriptedCloud.Last!.Writes);
         Assert.Equal(before, StoredRecord(dir, uid));
 
+        Assert.Equal("", game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
         ScriptedCloud.Last.ReleaseReads();
         game.UntilSignedIn();
         Assert.Equal(40, CoinManager.Instance.GetCoinValue());
+        // The home screen filled under the cover from the stand-in shows the real record once it is in place.
+        Assert.Equal("40", game.Ui.TextOf("HomeScreen/TopBar/Coins/CoinText"));
+        Assert.Equal("Bronze League", game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
         Assert.True(CoinManager.Instance.UseCoins(5));
         game.Ui.Frames(1);
         Assert.Equal(35, (int)Store(dir)["users"]![uid]!["user"]!["coins"]!);

@@ -1,0 +1,83 @@
+using Brainrow.QuestionBank;
+using static Brainrow.Tests.Bank.BankSources;
+
+namespace Brainrow.Tests.Bank;
+
+public sealed class BankValidatorTests
+{
+    private const string G1 = "games/game-01.txt";
+    private const string Art = "categories/art.txt";
+
+    private static List<BankIssue> Check(Dictionary<string, string> files)
+    {
+        var issues = new List<BankIssue>();
+        var ordered = files.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+        var content = new BankContent(
+            [.. ordered.Where(f => f.Key.StartsWith("games/")).Select(f => QuestionSource.ParseGame(f.Key, f.Value, issues))],
+            [.. ordered.Where(f => f.Key.StartsWith("categories/")).Select(f => QuestionSource.ParseCategory(f.Key, f.Value, issues))]);
+        issues.AddRange(BankValidator.Validate(content));
+        return issues;
+    }
+
+    [Fact]
+    public void ValidBankHasNoIssues()
+    {
+        Assert.Empty(Check(Valid()));
+    }
+
+    private static readonly string game1 = GameText(1, Level(1, "g1"), Level(2, "g1"));
+    private static readonly string art = CategoryText("Art", "Painters", Level(1, "art"));
+
+    /// <summary>One broken source each (replacing or joining the valid bank), and where and why it is rejected.</summary>
+    public static TheoryData<string, string, int, string> BrokenSources => new()
+    {
+        // Game numbering and labels.
+        { "games/game-03.txt", GameText(3, Level(1, "g3")), 1, "game 3 leaves a gap: games are numbered 1, 2, 3 … and game 2 is missing" },
+        { "games/game-02.txt", GameText(1, Level(1, "g2")), 1, "game 1 is already defined at games/game-01.txt:1" },
+        { G1, WithLine(game1, 1, "game: one"), 1, "the game number 'one' is not a whole number" },
+        { G1, WithLine(game1, 1, "game: 0"), 1, "game 0: games are numbered from 1" },
+        { G1, WithLine(game1, 2, ""), 1, "the game has no skill label" },
+        { G1, WithLine(game1, 3, "league:"), 3, "the game has no league label" },
+        // Levels.
+        { G1, GameText(1, Level(1, "g1"), Level(3, "g1")), 15, "level 3 follows level 1 in game 1" },
+        { G1, GameText(1, Level(1, "g1"), Level(1, "g1b")), 15, "level 1 follows level 1 in game 1" },
+        { Art, CategoryText("Art", "Painters", Level(2, "art")), 3, "subcategory 'Painters' starts with level 2" },
+        { G1, WithLine(game1, 4, "level 1a"), 4, "the level number '1a' is not a whole number" },
+        { G1, GameText(1, Level(1, "g1", count: 11), Level(2, "g1")), 4, "level 1 of game 1 has 11 questions; a level plays only its first 10" },
+        { Art, CategoryText("Art", "Painters", Level(1, "art", count: 9)), 3, "level 1 of subcategory 'Painters' has 9 questions; a level has exactly 10" },
+        // Answers and questions.
+        { G1, WithLine(game1, 5, "In which year is the novel set? | 1984"), 5, "answer '1984' is empty after preparation" },
+        { G1, WithLine(game1, 5, "In which year is the novel set? | 1984"), 5, "answer '1984' contains '1' '9' '8' '4'" },
+        { G1, WithLine(game1, 5, "Which animal pulls a plough? | Ox"), 5, "answer 'Ox' has 2 letters after preparation; an answer needs 3 to 12" },
+        { G1, WithLine(game1, 5, "Which long word did a nanny sing? | Supercalifragilistic"), 5, "has 20 letters" },
+        { G1, WithLine(game1, 5, "Which Swiss city is the largest? | Zürich"), 5, "answer 'Zürich' contains 'ü'; only letters A-Z" },
+        { G1, WithLine(game1, 5, "Which city lies on the Limmat? | Zurich, Switzerland"), 5, "contains ','" },
+        { G1, WithLine(game1, 5, new string('Q', 111) + "? | Alpha"), 5, "the question has 112 characters; at most 110" },
+        { G1, WithLine(game1, 5, " | Alpha"), 5, "the question is empty" },
+        { Art, WithLine(art, 4, "WHICH CODE WORD IS NUMBER 0 OF G1 LEVEL 1? | Alpha"), 4, "duplicate question; it already appears at games/game-01.txt:5" },
+        // Categories and subcategories.
+        { Art, CategoryText("Sport", "Football", Level(1, "art")), 1, "unknown category 'Sport'" },
+        { Art, CategoryText("science & nature", "Plants", Level(1, "art")), 1, "unknown category 'science & nature'" },
+        { Art, CategoryText("Art", "Painters' Lives", Level(1, "art")), 2, "subcategory 'Painters' Lives' contains a single quote" },
+        { "categories/books.txt", CategoryText("Books", "Painters", Level(1, "books")), 2, "subcategory 'Painters' is already defined at categories/art.txt:2" },
+        // Lines that cannot be read or stand in the wrong place.
+        { G1, WithLine(game1, 5, "Jupiter is the largest planet"), 5, "malformed line" },
+        { G1, WithLine(game1, 5, "Which planet is largest? | Jupiter | Saturn"), 5, "expected exactly one ' | '" },
+        { G1, "skill: Beginner\nleague: Bronze League\n" + Level(1, "g1") + "game: 1\n", 3, "'level' line outside a game" },
+        { Art, "category: Art\n" + Level(1, "art") + "subcat: Painters\n" + Level(1, "art2"), 2, "'level' line outside a subcategory" },
+        { G1, WithLine(game1, 4, "subcat: Painters"), 4, "'subcat:' belongs in a category file" },
+        { Art, WithLine(art, 3, "Which painter cut off part of his ear? | Van Gogh"), 3, "question outside a level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void BrokenRuleIsReportedAtItsFileAndLine(string file, string text, int line, string reason)
+    {
+        var files = Valid();
+        files[file] = text;
+
+        var issues = Check(files);
+
+        Assert.Contains(issues, i => i.File == file && i.Line == line && i.Reason.Contains(reason, StringComparison.Ordinal));
+    }
+}

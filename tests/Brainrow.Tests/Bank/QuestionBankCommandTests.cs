@@ -1,0 +1,105 @@
+using Brainrow.Game.Managers;
+using Brainrow.QuestionBank;
+using SQLite;
+using static Brainrow.Tests.Bank.BankSources;
+
+namespace Brainrow.Tests.Bank;
+
+/// <summary>The tool's command line over a content folder on disk.</summary>
+public sealed class QuestionBankCommandTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("brainrow-qb-").FullName;
+    private readonly StringWriter output = new();
+    private readonly StringWriter error = new();
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private string ContentDir => Path.Combine(root, "content");
+    private string OutFile => Path.Combine(root, "out", "levels.sqlite");
+
+    private int Run(params string[] args) => QuestionBankCommand.Run(args, output, error);
+
+    private static List<QuestionData> Rows(string file, string table)
+    {
+        using var connection = new SQLiteConnection(new SQLiteConnectionString(file, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+        return connection.Query<QuestionData>($"select * from {table}");
+    }
+
+    [Fact]
+    public void BuildWritesBothTablesInGameAndFileNameOrder()
+    {
+        WriteTo(ContentDir, new()
+        {
+            // File names run against the game numbers, so game order and file order differ.
+            ["games/a.txt"] = GameText(2, Level(1, "g2")).Replace("Beginner", "Expert"),
+            ["games/b.txt"] = WithLine(GameText(1, Level(1, "g1"), Level(2, "g1")), 5, "Which painter cut off part of his ear? | Van Gogh"),
+            ["categories/z.txt"] = CategoryText("Art", "Painters", Level(1, "art")),
+            ["categories/m.txt"] = CategoryText("Music", "Bands", Level(1, "bands"), Level(2, "bands")),
+        });
+
+        Assert.Equal(0, Run("build", ContentDir, OutFile));
+
+        var game = Rows(OutFile, "game");
+        Assert.Equal(Enumerable.Range(1, 30), game.Select(r => r.id));
+        Assert.Equal([.. Enumerable.Repeat((1, 1), 10), .. Enumerable.Repeat((1, 2), 10), .. Enumerable.Repeat((2, 1), 10)], game.Select(r => (r.game, r.level)));
+        Assert.Equal(("Van Gogh", "Which painter cut off part of his ear?"), (game[0].answer, game[0].question));
+        Assert.Equal(("Expert", "Bronze League"), (game[29].skill, game[29].league));
+        Assert.All(game, r => Assert.Equal((0, null, null), (r.used, r.category, r.subcat)));
+
+        var category = Rows(OutFile, "category");
+        Assert.Equal(Enumerable.Range(1, 30), category.Select(r => r.id));
+        Assert.Equal([.. Enumerable.Repeat(("Bands", 1), 10), .. Enumerable.Repeat(("Bands", 2), 10), .. Enumerable.Repeat(("Painters", 1), 10)], category.Select(r => (r.subcat!, r.level)));
+        Assert.All(category, r => Assert.Equal((0, null, null), (r.used, r.skill, r.league)));
+
+        // Statements that compare these columns with quoted numbers rely on their INTEGER affinity.
+        using var connection = new SQLiteConnection(OutFile);
+        foreach (var table in new[] { "game", "category" })
+        {
+            var types = connection.QueryScalars<string>("select type from pragma_table_info(?) where name in ('game', 'level')", table);
+            Assert.Equal(["INTEGER", "INTEGER"], types);
+        }
+    }
+
+    [Fact]
+    public void BrokenContentFailsWithFileLineAndReasonAndLeavesTheOldFile()
+    {
+        var files = Valid();
+        files["games/game-01.txt"] = WithLine(files["games/game-01.txt"], 6, "Which animal pulls a plough? | Ox");
+        WriteTo(ContentDir, files);
+        Directory.CreateDirectory(Path.GetDirectoryName(OutFile)!);
+        File.WriteAllText(OutFile, "old bank");
+
+        Assert.Equal(1, Run("build", ContentDir, OutFile));
+
+        Assert.Contains($"{Path.Combine(ContentDir, "games", "game-01.txt")}:6: answer 'Ox' has 2 letters", error.ToString());
+        Assert.Equal("old bank", File.ReadAllText(OutFile));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(OutFile)!));
+    }
+
+    [Fact]
+    public void CheckValidatesWithoutWriting()
+    {
+        WriteTo(ContentDir, Valid());
+
+        Assert.Equal(0, Run("check", ContentDir));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(OutFile)));
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("build", "content")]
+    [InlineData("check")]
+    [InlineData("publish", "content", "out")]
+    public void WrongArgumentsPrintUsage(params string[] args)
+    {
+        Assert.Equal(2, Run(args));
+        Assert.Contains("usage:", error.ToString());
+    }
+
+    [Fact]
+    public void MissingContentFolderFails()
+    {
+        Assert.Equal(1, Run("check", ContentDir));
+        Assert.Contains("the content folder does not exist", error.ToString());
+    }
+}
