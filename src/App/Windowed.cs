@@ -18,10 +18,12 @@ public static class Windowed
         {
             var result = new ScriptRunner(driver, Console.Out).Run(script);
             Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+            driver.LogTiming();
             if (!result.Passed) return 1;
             if (result.Quit || window.ShouldClose) return 0;
         }
         while (!window.ShouldClose) driver.Frame(null);
+        driver.LogTiming();
         return 0;
     }
 
@@ -31,6 +33,7 @@ public static class Windowed
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
         private bool paused;
+        private readonly List<double> frameMs = new();
 
         public GameHost Host => host;
 
@@ -49,9 +52,20 @@ public static class Windowed
             last = now;
             // A script's frames run at the fixed step so timings match the headless run.
             if (input is not null) delta = GameHost.FrameSeconds;
+            long began = Stopwatch.GetTimestamp();
             window.BeginFrame();
             host.RunFrame(input ?? real, delta, delta, window.Fit.ToCanvas, window.Renderer);
+            // The frame's own work; EndFrame then waits for the display.
+            if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
             window.EndFrame();
+        }
+
+        /// <summary>Logs the median and 95th percentile of the frames' work (update, layout, draw), without the wait for the display.</summary>
+        public void LogTiming()
+        {
+            if (frameMs.Count < 10) return;
+            var sorted = frameMs.Skip(5).Order().ToList();
+            Log.Info($"Frame time over {sorted.Count} frames: median {sorted[sorted.Count / 2]:0.0} ms, 95th percentile {sorted[(int)(sorted.Count * 0.95)]:0.0} ms.");
         }
 
         void IFrameDriver.Frame(InputFrame input) => Frame(input);
