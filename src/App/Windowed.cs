@@ -10,7 +10,17 @@ public static class Windowed
 {
     public static int Run(GameHostOptions options, Settings settings, string[]? script)
     {
-        using var window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight));
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight));
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Brainrow: cannot open a window: {ex.Message} Scripts also run without one: --headless --script FILE.");
+            return 1;
+        }
+        using var _ = window;
         var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
         var driver = new WindowDriver(window, host);
