@@ -6,7 +6,7 @@ namespace Brainrow.Tests.Window;
 /// <summary>Opens the real window under Xvfb, plays start-up and checks the screenshots show a drawn screen.</summary>
 public class WindowSmokeTests
 {
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -15,7 +15,7 @@ public class WindowSmokeTests
         throw new DirectoryNotFoundException("the repository root (Brainrow.slnx) was not found above the test binaries");
     }
 
-    private static string AppDll()
+    internal static string AppDll()
     {
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Brainrow.dll");

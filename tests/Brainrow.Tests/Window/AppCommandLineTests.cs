@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Brainrow.Engine.Storage;
+using Brainrow.Tests.Support;
+
+namespace Brainrow.Tests.Window;
+
+/// <summary>The executable as a user runs it: options, exit codes and the device language from the locale.</summary>
+public class AppCommandLineTests
+{
+    private static async Task<(int Code, string Output)> RunApp(IDictionary<string, string>? env, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(WindowSmokeTests.AppDll());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) start.Environment.Remove(name);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(limit.Token);
+        return (process.ExitCode, await output + await error);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--headless", "--headless needs --script FILE")]
+    [InlineData("--width", "option --width needs a value")]
+    [InlineData("--width 12", "needs a size in pixels between 100 and 10000, not '12'")]
+    [InlineData("--script /no/such/script.txt --headless", "cannot read script '/no/such/script.txt'")]
+    public async Task A_bad_command_line_gives_one_message_and_exit_code_two(string args, string message)
+    {
+        var (code, output) = await RunApp(null, args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+
+    [Theory]
+    [InlineData("LANG", "nb_NO.UTF-8", 6)]
+    [InlineData("LANG", "de_DE.UTF-8", 4)]
+    [InlineData("LC_ALL", "sv_SE.UTF-8", 2)]
+    [InlineData("LANG", "C.UTF-8", 2)]
+    public async Task A_first_headless_start_takes_the_language_from_the_locale(string variable, string value, int index)
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "start.txt");
+        File.WriteAllLines(script, ["frames 2", "expect active HomeScreen", "quit"]);
+        var (code, output) = await RunApp(new Dictionary<string, string> { [variable] = value },
+            "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+        Assert.True(code == 0, output);
+        Assert.Contains("script passed", output);
+        Assert.Equal(index, new PreferenceStore(Path.Combine(dir, "prefs.json")).GetInt("CurrentLanguageIndex", -1));
+    }
+
+    [Fact]
+    public async Task A_failing_script_exits_with_code_one_and_names_the_line()
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllLines(script, ["frames 1", "expect active StoreScreen"]);
+        var (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+        Assert.Equal(1, code);
+        Assert.Contains("script failed: line 2: expected StoreScreen to be active, but it is inactive", output);
+    }
+}
