@@ -5,10 +5,26 @@ public static class DeviceFacts
 {
     private static readonly Dictionary<string, string> languages = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["da"] = "Danish", ["nl"] = "Dutch", ["en"] = "English", ["fr"] = "French", ["de"] = "German",
-        ["it"] = "Italian", ["no"] = "Norwegian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["es"] = "Spanish",
-        ["sv"] = "Swedish", ["fi"] = "Finnish", ["pt"] = "Portuguese", ["pl"] = "Polish", ["ru"] = "Russian",
-        ["ja"] = "Japanese", ["zh"] = "Chinese", ["ko"] = "Korean", ["tr"] = "Turkish", ["cs"] = "Czech",
+        ["da"] = "Danish",
+        ["nl"] = "Dutch",
+        ["en"] = "English",
+        ["fr"] = "French",
+        ["de"] = "German",
+        ["it"] = "Italian",
+        ["no"] = "Norwegian",
+        ["nb"] = "Norwegian",
+        ["nn"] = "Norwegian",
+        ["es"] = "Spanish",
+        ["sv"] = "Swedish",
+        ["fi"] = "Finnish",
+        ["pt"] = "Portuguese",
+        ["pl"] = "Polish",
+        ["ru"] = "Russian",
+        ["ja"] = "Japanese",
+        ["zh"] = "Chinese",
+        ["ko"] = "Korean",
+        ["tr"] = "Turkish",
+        ["cs"] = "Czech",
     };
 
     /// <summary>The language of LC_ALL, LC_MESSAGES or LANG ("nb_NO.UTF-8" → Norwegian); null when none names one.</summary>

@@ -69,11 +69,11 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
                 ui.Press(Key(rest));
                 break;
             case "hold":
-            {
-                var (key, count) = Split(rest);
-                ui.Hold(Key(key), (int)Number(count, "a frame count"));
-                break;
-            }
+                {
+                    var (key, count) = Split(rest);
+                    ui.Hold(Key(key), (int)Number(count, "a frame count"));
+                    break;
+                }
             case "expect":
                 Expect(rest);
                 break;
@@ -98,24 +98,24 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
         {
             case "active":
             case "inactive":
-            {
-                var id = Enum.TryParse<ScreenID>(args.Trim(), out var parsed) && Enum.IsDefined(parsed)
-                    ? parsed
-                    : throw new FormatException($"'{args.Trim()}' is not a screen id");
-                var screen = ScreenManager.Instance.GetScreen(id) ?? throw new DriverException($"the scene has no screen {id}");
-                bool want = kind == "active";
-                if (screen.IsActive() != want)
-                    throw new DriverException($"expected {id} to be {kind}, but it is {(screen.IsActive() ? "active" : "inactive")}");
-                break;
-            }
+                {
+                    var id = Enum.TryParse<ScreenID>(args.Trim(), out var parsed) && Enum.IsDefined(parsed)
+                        ? parsed
+                        : throw new FormatException($"'{args.Trim()}' is not a screen id");
+                    var screen = ScreenManager.Instance.GetScreen(id) ?? throw new DriverException($"the scene has no screen {id}");
+                    bool want = kind == "active";
+                    if (screen.IsActive() != want)
+                        throw new DriverException($"expected {id} to be {kind}, but it is {(screen.IsActive() ? "active" : "inactive")}");
+                    break;
+                }
             case "text":
-            {
-                var (path, expected) = Split(args);
-                var actual = ui.TextOf(path);
-                var want = Unquote(expected);
-                if (actual != want) throw new DriverException($"expected {path} to show \"{want}\", but it shows \"{actual}\"");
-                break;
-            }
+                {
+                    var (path, expected) = Split(args);
+                    var actual = ui.TextOf(path);
+                    var want = Unquote(expected);
+                    if (actual != want) throw new DriverException($"expected {path} to show \"{want}\", but it shows \"{actual}\"");
+                    break;
+                }
             default:
                 throw new FormatException($"unknown expectation '{kind}' (use active, inactive or text)");
         }

@@ -26,8 +26,13 @@ public static class BankWriter
                 {
                     gameRows.Add(new QuestionData
                     {
-                        id = gameRows.Count + 1, question = q.Question, answer = q.Answer,
-                        game = game.Number ?? 0, level = level.Number ?? 0, skill = game.Skill, league = game.League,
+                        id = gameRows.Count + 1,
+                        question = q.Question,
+                        answer = q.Answer,
+                        game = game.Number ?? 0,
+                        level = level.Number ?? 0,
+                        skill = game.Skill,
+                        league = game.League,
                     });
                 }
             }
@@ -44,8 +49,12 @@ public static class BankWriter
                     {
                         categoryRows.Add(new QuestionData
                         {
-                            id = categoryRows.Count + 1, category = category.Name, subcat = subcat.Name,
-                            question = q.Question, answer = q.Answer, level = level.Number ?? 0,
+                            id = categoryRows.Count + 1,
+                            category = category.Name,
+                            subcat = subcat.Name,
+                            question = q.Question,
+                            answer = q.Answer,
+                            level = level.Number ?? 0,
                         });
                     }
                 }
