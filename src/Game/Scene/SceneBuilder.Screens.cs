@@ -50,6 +50,15 @@ public static partial class SceneBuilder
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
 
+        var help = PillButton(o, "HowToPlayButton", "ℹ  How to play", new Rgba(255, 255, 255, 30), Rgba.White, () =>
+        {
+            SoundManager.Instance.PlaySoundClip(SoundManager.Instance.btnClick);
+            ScreenManager.Instance.ShowHowToPlayHelpPopUp(true);
+        }, Theme.Body);
+        help.GetComponent<Image>()!.shadow = 0;
+        help.GetComponent<Image>()!.outline = new Rgba(255, 255, 255, 90);
+        help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
+
         BuildFooter(o);
     }
 
