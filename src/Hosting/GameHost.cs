@@ -95,6 +95,24 @@ public sealed class GameHost : IDisposable
             UiSystem.ProcessPointer(Scene);
         });
         SynchronizationContext.SetSynchronizationContext(previous);
+        AutoSave(realDeltaSeconds);
+    }
+
+    // The store saves on its own a little after a change, so a killed process loses at most that much.
+    private const float AutoSaveSeconds = 1f;
+    private float sinceChange;
+
+    private void AutoSave(float realDeltaSeconds)
+    {
+        if (!PlayerPrefs.Store.IsDirty)
+        {
+            sinceChange = 0;
+            return;
+        }
+        sinceChange += realDeltaSeconds;
+        if (sinceChange < AutoSaveSeconds) return;
+        PlayerPrefs.Save();
+        sinceChange = 0;
     }
 
     /// <summary>Headless frames at a fixed 60 per second of game time, with no input.</summary>

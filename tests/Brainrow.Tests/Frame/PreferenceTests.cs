@@ -140,3 +140,18 @@ public class PreferenceTests
         Assert.Equal(3, DataStorage.GetCurrentLanguage());
     }
 }
+
+public class PreferenceAutoSaveTests
+{
+    [Fact]
+    public void A_write_without_a_save_reaches_the_file_on_its_own_shortly_after()
+    {
+        using var game = TestGame.Start();
+        game.Ui.Frames(2);
+        PlayerPrefs.SetString("probe", "kept");
+        var path = Path.Combine(game.DataDir, "prefs.json");
+        Assert.False(new PreferenceStore(path).HasKey("probe"));
+        game.Ui.Wait(1.1f);
+        Assert.Equal("kept", new PreferenceStore(path).GetString("probe"));
+    }
+}
