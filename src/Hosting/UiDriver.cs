@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
@@ -120,6 +119,4 @@ public sealed class UiDriver(IFrameDriver driver)
         sb.Append(CultureInfo.InvariantCulture, $" @{r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}").Append('\n');
         foreach (var c in o.Children) DumpNode(c, depth + 1, sb);
     }
-
-    public static Vector2 CenterOf(GameObject o) => o.Rect.DrawnRect.Center;
 }

@@ -25,7 +25,7 @@ public abstract class LayoutGroup : Component
     protected IEnumerable<GameObject> LaidOutChildren() => gameObject.Children.Where(c =>
         c.activeSelf && !c.IsDestroyed && c.GetComponent<LayoutElement>() is not { ignoreLayout: true });
 
-    internal abstract float ContentHeight(float width);
+    internal abstract float ContentHeight();
 
     internal abstract void Arrange(RectF own);
 }
@@ -36,7 +36,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     private static float HeightOf(GameObject c) =>
         c.GetComponent<LayoutElement>() is { preferredHeight: >= 0 } le ? le.preferredHeight : c.Rect.sizeDelta.Y;
 
-    internal override float ContentHeight(float width)
+    internal override float ContentHeight()
     {
         var kids = LaidOutChildren().ToList();
         return padding.Top + padding.Bottom + kids.Sum(HeightOf) + Math.Max(0, kids.Count - 1) * spacing;
@@ -65,7 +65,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public float rowSpacing { get; set; } = 20;
     public int columns { get; set; } = 3;
 
-    internal override float ContentHeight(float width)
+    internal override float ContentHeight()
     {
         int n = LaidOutChildren().Count();
         int rows = (n + columns - 1) / Math.Max(1, columns);

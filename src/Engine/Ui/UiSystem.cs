@@ -42,17 +42,10 @@ public static class UiSystem
     {
         if (!o.activeSelf || o.IsDestroyed) return;
         var group = o.GetComponent<LayoutGroup>();
-        if (group is { fitContentHeight: true })
+        // A list's height follows its content when it is not stretched vertically.
+        if (group is { fitContentHeight: true } && o.Rect.anchorMin.Y == o.Rect.anchorMax.Y)
         {
-            o.Rect.Compute(parent);
-            var size = o.Rect.sizeDelta;
-            float wanted = group.ContentHeight(o.Rect.rect.Width);
-            if (o.Rect.anchorMin.Y == o.Rect.anchorMax.Y)
-            {
-                var pos = o.Rect.offsetMin;
-                o.Rect.offsetMax = new Vector2(o.Rect.offsetMax.X, pos.Y + wanted);
-            }
-            _ = size;
+            o.Rect.offsetMax = new Vector2(o.Rect.offsetMax.X, o.Rect.offsetMin.Y + group.ContentHeight());
         }
         o.Rect.Compute(parent);
         group?.Arrange(o.Rect.rect);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;

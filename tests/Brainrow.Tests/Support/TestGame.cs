@@ -55,8 +55,6 @@ public sealed class TestGame : IDisposable
 
     public bool Logged(string message) { lock (LogLines) return LogLines.Any(l => l.Message == message); }
 
-    public int CountLogged(string message) { lock (LogLines) return LogLines.Count(l => l.Message == message); }
-
     public bool LoggedContaining(string part) { lock (LogLines) return LogLines.Any(l => l.Message.Contains(part, StringComparison.Ordinal)); }
 
     /// <summary>Runs frames until start-up has finished (the sign-in cover is gone) or fails after a time.</summary>
