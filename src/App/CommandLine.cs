@@ -20,7 +20,7 @@ public sealed record CommandLine
           --script FILE      play a script of commands (see docs/scripts.md) and exit with its result
           --headless         no window: 60 frames per second of game time, as fast as the CPU allows
           --probe-url URL    address the connectivity check requests ("" turns it off)
-          --language NAME    device language to report (e.g. Danish); by default read from LANG
+          --language NAME    device language to report: a name in any case or a code (German, de, nb); by default read from LANG
           --width N, --height N   window size in pixels
           --help             this text
         """;
@@ -43,13 +43,32 @@ public sealed record CommandLine
                     ? n
                     : throw new ArgumentException($"option {name} needs a size in pixels between 100 and 10000, not '{v}'");
             }
+            string Folder()
+            {
+                var v = Value();
+                if (v.Trim().Length == 0) throw new ArgumentException("option --data-dir needs a folder, not an empty value");
+                try
+                {
+                    return Path.GetFullPath(v);
+                }
+                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new ArgumentException($"option --data-dir needs a folder, not '{v}': {ex.Message}");
+                }
+            }
+            string LanguageValue()
+            {
+                var v = Value();
+                return DeviceFacts.LanguageNamed(v)
+                    ?? throw new ArgumentException($"option --language needs a language name or its two-letter code (German, de, nb), not '{v}'");
+            }
             result = args[i] switch
             {
-                "--data-dir" => result with { DataDir = Value() },
+                "--data-dir" => result with { DataDir = Folder() },
                 "--script" => result with { Script = Value() },
                 "--headless" => result with { Headless = true },
                 "--probe-url" => result with { ProbeUrl = Value() },
-                "--language" => result with { Language = Value() },
+                "--language" => result with { Language = LanguageValue() },
                 "--width" => result with { Width = Int() },
                 "--height" => result with { Height = Int() },
                 "--help" or "-h" => result with { Help = true },

@@ -41,6 +41,14 @@ public static class DeviceFacts
         return null;
     }
 
+    /// <summary>A language given by name in any case ("german") or by code ("de", "nb"), as the locale would name it; null when unknown.</summary>
+    public static string? LanguageNamed(string value)
+    {
+        value = value.Trim();
+        if (languages.TryGetValue(value, out var byCode)) return byCode;
+        return languages.Values.FirstOrDefault(name => string.Equals(name, value, StringComparison.OrdinalIgnoreCase));
+    }
+
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

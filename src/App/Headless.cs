@@ -9,7 +9,7 @@ public static class Headless
     {
         using var host = GameHost.Start(options);
         var result = new ScriptRunner(new HeadlessDriver(host), Console.Out).Run(script);
-        Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+        Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed (line {result.Line})");
         return result.Passed ? 0 : 1;
     }
 }

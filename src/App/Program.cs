@@ -28,7 +28,7 @@ if (cli.Script is not null)
 {
     try
     {
-        script = File.ReadAllLines(cli.Script);
+        script = ScriptFile.Read(cli.Script);
     }
     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     {

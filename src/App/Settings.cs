@@ -21,8 +21,10 @@ public sealed record Settings(GameConfig Game, int WindowWidth, int WindowHeight
                 if (root.TryGetProperty("Connectivity", out var c))
                 {
                     if (c.TryGetProperty("ProbeUrl", out var u)) config = config with { ProbeUrl = u.GetString() ?? "" };
-                    if (c.TryGetProperty("ProbeIntervalSeconds", out var d)) config = config with { ProbeIntervalSeconds = d.GetSingle() };
-                    if (c.TryGetProperty("ProbeTimeoutSeconds", out var t)) config = config with { ProbeTimeoutSeconds = t.GetSingle() };
+                    if (c.TryGetProperty("ProbeIntervalSeconds", out var d))
+                        config = config with { ProbeIntervalSeconds = CheckSeconds(d.GetSingle(), "Connectivity:ProbeIntervalSeconds") };
+                    if (c.TryGetProperty("ProbeTimeoutSeconds", out var t))
+                        config = config with { ProbeTimeoutSeconds = CheckSeconds(t.GetSingle(), "Connectivity:ProbeTimeoutSeconds") };
                 }
                 if (root.TryGetProperty("Window", out var w))
                 {
@@ -41,11 +43,27 @@ public sealed record Settings(GameConfig Game, int WindowWidth, int WindowHeight
         if (Environment.GetEnvironmentVariable("BRAINROW_PROBE_TIMEOUT") is { } envTimeout)
             config = config with { ProbeTimeoutSeconds = ParseSeconds(envTimeout, "BRAINROW_PROBE_TIMEOUT") };
         if (cli.ProbeUrl is not null) config = config with { ProbeUrl = cli.ProbeUrl };
+        CheckProbeUrl(config.ProbeUrl);
         return new Settings(config, cli.Width ?? width, cli.Height ?? height);
     }
 
+    private const float MaxSeconds = 86_400;
+
     private static float ParseSeconds(string value, string name) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0
-            ? v
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            ? CheckSeconds(v, name)
             : throw new ArgumentException($"{name} must be a positive number of seconds, not '{value}'");
+
+    private static float CheckSeconds(float value, string name) =>
+        value > 0 && value <= MaxSeconds
+            ? value
+            : throw new ArgumentException($"{name} must be a positive number of seconds up to {MaxSeconds}, not {value.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>The probe fetches an http or https address, or nothing at all.</summary>
+    private static void CheckProbeUrl(string url)
+    {
+        if (url.Trim().Length == 0) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"the probe address must be an http or https address, or empty to turn the probe off, not '{url}'");
+    }
 }

@@ -27,7 +27,7 @@ public static class Windowed
         if (script is not null)
         {
             var result = new ScriptRunner(driver, Console.Out).Run(script);
-            Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+            Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed (line {result.Line})");
             driver.LogTiming();
             if (!result.Passed) return 1;
             if (result.Quit || window.ShouldClose) return 0;

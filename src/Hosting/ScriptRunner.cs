@@ -14,6 +14,13 @@ public sealed record ScriptResult(bool Passed, int Line, string Message, bool Qu
 /// </summary>
 public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
 {
+    /// <summary>Longest line a script may hold; longer ones are refused, not cut.</summary>
+    public const int MaxLineLength = 4096;
+    /// <summary>Upper bounds that keep one line from hanging the runner.</summary>
+    public const float MaxWaitSeconds = 3600;
+    public const int MaxFrames = 216_000;
+    private const int EchoLength = 80;
+
     private readonly UiDriver ui = new(driver);
 
     public ScriptResult Run(IEnumerable<string> lines)
@@ -22,6 +29,7 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
         foreach (var raw in lines)
         {
             number++;
+            if (raw.Length > MaxLineLength) return Fail(number, raw, $"the line is longer than {MaxLineLength} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
@@ -42,10 +50,12 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
 
     private ScriptResult Fail(int number, string line, string why)
     {
-        var message = $"line {number}: {why} ({line})";
+        var message = $"line {number}: {Echo(why, 2 * EchoLength)} ({Echo(line, EchoLength)})";
         output.WriteLine("script failed: " + message);
         return new ScriptResult(false, number, message, Quit: true);
     }
+
+    private static string Echo(string text, int length) => text.Length <= length ? text : text[..length] + "…";
 
     /// <summary>Runs one command; false means quit.</summary>
     private bool Execute(string line)
@@ -54,10 +64,10 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
         switch (command)
         {
             case "wait":
-                ui.Wait(Number(rest, "seconds"));
+                ui.Wait(Seconds(rest));
                 break;
             case "frames":
-                ui.Frames((int)Number(rest, "a frame count"));
+                ui.Frames(FrameCount(rest));
                 break;
             case "click":
                 ui.Click(Argument(rest, "a path or \"shown text\""));
@@ -71,7 +81,7 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "hold":
                 {
                     var (key, count) = Split(rest);
-                    ui.Hold(Key(key), (int)Number(count, "a frame count"));
+                    ui.Hold(Key(key), FrameCount(count));
                     break;
                 }
             case "expect":
@@ -99,8 +109,8 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "active":
             case "inactive":
                 {
-                    var id = Enum.TryParse<ScreenID>(args.Trim(), out var parsed) && Enum.IsDefined(parsed)
-                        ? parsed
+                    var id = Enum.GetNames<ScreenID>().Contains(args.Trim(), StringComparer.Ordinal)
+                        ? Enum.Parse<ScreenID>(args.Trim())
                         : throw new FormatException($"'{args.Trim()}' is not a screen id");
                     var screen = ScreenManager.Instance.GetScreen(id) ?? throw new DriverException($"the scene has no screen {id}");
                     bool want = kind == "active";
@@ -143,10 +153,15 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
         return s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
     }
 
-    private static float Number(string s, string what) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+    private static float Seconds(string s) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= MaxWaitSeconds
             ? v
-            : throw new FormatException($"'{s.Trim()}' is not {what}");
+            : throw new FormatException($"'{s.Trim()}' is not seconds (0 to {MaxWaitSeconds})");
+
+    private static int FrameCount(string s) =>
+        int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= MaxFrames
+            ? v
+            : throw new FormatException($"'{s.Trim()}' is not a frame count (a whole number, 0 to {MaxFrames})");
 
     private static KeyCode Key(string s) => s.Trim().ToLowerInvariant() switch
     {

@@ -19,7 +19,25 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private async Task Run(WebRequest request, TimeSpan? timeout)
     {
-        using var cts = timeout is { } t ? new CancellationTokenSource(t) : new CancellationTokenSource();
+        // Whatever goes wrong, the request completes: a caller waiting on it must never wait for ever.
+        try
+        {
+            await Fetch(request, timeout).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            if (!request.isDone) request.Complete(WebResult.ConnectionError, 0, ex.Message);
+        }
+    }
+
+    private async Task Fetch(WebRequest request, TimeSpan? timeout)
+    {
+        using var cts = timeout is { } t && t > TimeSpan.Zero ? new CancellationTokenSource(t) : new CancellationTokenSource();
+        if (timeout is { } bad && bad <= TimeSpan.Zero)
+        {
+            request.Complete(WebResult.ConnectionError, 0, "timed out");
+            return;
+        }
         try
         {
             using var response = await client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);

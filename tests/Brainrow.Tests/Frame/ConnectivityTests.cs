@@ -105,4 +105,19 @@ public class ConnectivityTests
         foreach (var c in accepted.ToArray()) c.Dispose();
         listener.Stop();
     }
+
+    [Theory]
+    [InlineData("ftp://probe.test/", 1.0)]
+    [InlineData("file:///etc/hostname", 1.0)]
+    [InlineData("not an address", 1.0)]
+    [InlineData("http://127.0.0.1:9/", -1.0)]
+    public async Task A_request_that_cannot_even_start_still_completes_as_a_failure(string url, double timeoutSeconds)
+    {
+        using var http = new HttpWebRequests();
+        var request = http.Get(url, TimeSpan.FromSeconds(timeoutSeconds));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.isDone && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.True(request.isDone, "the request never completed");
+        Assert.NotEqual(WebResult.Success, request.result);
+    }
 }

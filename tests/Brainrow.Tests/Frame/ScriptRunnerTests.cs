@@ -45,6 +45,14 @@ public class ScriptRunnerTests
     [InlineData("jump 3", "unknown command 'jump'")]
     [InlineData("wait soon", "'soon' is not seconds")]
     [InlineData("press F13", "unknown key 'F13'")]
+    [InlineData("frames 1.5", "'1.5' is not a frame count")]
+    [InlineData("frames 1e12", "'1e12' is not a frame count")]
+    [InlineData("frames -1", "'-1' is not a frame count")]
+    [InlineData("hold space 999999999", "'999999999' is not a frame count")]
+    [InlineData("wait Infinity", "'Infinity' is not seconds")]
+    [InlineData("wait NaN", "'NaN' is not seconds")]
+    [InlineData("wait 100000", "'100000' is not seconds")]
+    [InlineData("expect active 5", "'5' is not a screen id")]
     [InlineData("expect text HomeScreen/LeagueCard/Caption \"THEIR LEAGUE\"", "expected HomeScreen/LeagueCard/Caption to show \"THEIR LEAGUE\", but it shows \"YOUR LEAGUE\"")]
     public void A_failing_line_stops_the_script_with_its_number_and_why(string bad, string why)
     {
@@ -62,5 +70,16 @@ public class ScriptRunnerTests
         Assert.False(result.Passed);
         Assert.Contains("is covered by", result.Message);
         Assert.Contains("SigninScreen", result.Message);
+    }
+
+    [Fact]
+    public void An_overlong_line_is_refused_and_echoed_once_cut_short()
+    {
+        var longLine = "type " + new string('A', 10_000);
+        var (result, output) = Run("frames 1", longLine, "quit");
+        Assert.False(result.Passed);
+        Assert.Equal(2, result.Line);
+        Assert.Contains($"longer than {ScriptRunner.MaxLineLength} characters", result.Message);
+        Assert.True(output.Length < 400, $"the failure printed {output.Length} characters");
     }
 }

@@ -7,10 +7,13 @@ namespace Brainrow.Tests.Window;
 /// <summary>The executable as a user runs it: options, exit codes and the device language from the locale.</summary>
 public class AppCommandLineTests
 {
-    private static async Task<(int Code, string Output)> RunApp(IDictionary<string, string>? env, params string[] args)
+    private static Task<(int Code, string Output)> RunApp(IDictionary<string, string>? env, params string[] args) =>
+        RunAppFrom(WindowSmokeTests.AppDll(), env, args);
+
+    private static async Task<(int Code, string Output)> RunAppFrom(string appDll, IDictionary<string, string>? env, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(WindowSmokeTests.AppDll());
+        start.ArgumentList.Add(appDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) start.Environment.Remove(name);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
@@ -33,6 +36,78 @@ public class AppCommandLineTests
         var (code, output) = await RunApp(null, args.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, output);
+    }
+
+    [Theory]
+    [InlineData("--data-dir|", "option --data-dir needs a folder, not an empty value")]
+    [InlineData("--data-dir|   ", "option --data-dir needs a folder, not an empty value")]
+    [InlineData("--language|Klingon", "option --language needs a language name or its two-letter code")]
+    [InlineData("--probe-url|ftp://example.com/", "the probe address must be an http or https address")]
+    [InlineData("--probe-url|file:///etc/hostname", "the probe address must be an http or https address")]
+    public async Task A_bad_value_gives_one_message_and_exit_code_two(string args, string message)
+    {
+        var (code, output) = await RunApp(null, args.Split('|'));
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Theory]
+    [InlineData("BRAINROW_PROBE_TIMEOUT", "-1", "BRAINROW_PROBE_TIMEOUT must be a positive number of seconds")]
+    [InlineData("BRAINROW_PROBE_INTERVAL", "0", "BRAINROW_PROBE_INTERVAL must be a positive number of seconds")]
+    [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
+    public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
+    {
+        var (code, output) = await RunApp(new Dictionary<string, string> { [variable] = value }, "--help");
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+
+    [Theory]
+    [InlineData("""{ "Connectivity": { "ProbeTimeoutSeconds": -5 } }""", "Connectivity:ProbeTimeoutSeconds must be a positive number of seconds")]
+    [InlineData("""{ "Connectivity": { "ProbeIntervalSeconds": 0 } }""", "Connectivity:ProbeIntervalSeconds must be a positive number of seconds")]
+    [InlineData("""{ "Connectivity": { "ProbeUrl": "ftp://example.com/" } }""", "the probe address must be an http or https address")]
+    [InlineData("""{ "Connectivity": { "ProbeUrl": 5 } }""", "is not valid")]
+    public async Task A_bad_settings_file_gives_one_message_and_exit_code_two(string settings, string message)
+    {
+        // A copy of the app whose settings file is ours; its big folders are links to the built ones.
+        var built = Path.GetDirectoryName(WindowSmokeTests.AppDll())!;
+        var copy = TestGame.NewDataDir();
+        foreach (var file in Directory.EnumerateFiles(built))
+            if (Path.GetFileName(file) != "appsettings.json") File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        foreach (var folder in Directory.EnumerateDirectories(built))
+            Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
+        File.WriteAllText(Path.Combine(copy, "appsettings.json"), settings);
+        var (code, output) = await RunAppFrom(Path.Combine(copy, "Brainrow.dll"), null, "--help");
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public async Task A_script_file_too_large_to_be_a_script_is_refused_with_one_message()
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "huge.txt");
+        using (var file = File.Create(script)) file.SetLength(5 * 1024 * 1024);
+        var (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+        Assert.Equal(2, code);
+        Assert.Contains("is larger than 4 MB", output);
+    }
+
+    [Theory]
+    [InlineData("german", 4)]
+    [InlineData("DE", 4)]
+    [InlineData("nb", 6)]
+    [InlineData("Norwegian", 6)]
+    [InlineData("swedish", 2)]
+    public async Task The_language_option_takes_a_name_in_any_case_or_a_code(string value, int index)
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "start.txt");
+        File.WriteAllLines(script, ["frames 2", "quit"]);
+        var (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "", "--language", value);
+        Assert.True(code == 0, output);
+        Assert.Equal(index, new PreferenceStore(Path.Combine(dir, "prefs.json")).GetInt("CurrentLanguageIndex", -1));
     }
 
     [Theory]
@@ -61,5 +136,17 @@ public class AppCommandLineTests
         var (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
         Assert.Equal(1, code);
         Assert.Contains("script failed: line 2: expected StoreScreen to be active, but it is inactive", output);
+    }
+
+    [Fact]
+    public async Task A_failing_long_line_is_echoed_once_and_cut_short()
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "long.txt");
+        File.WriteAllLines(script, ["frames 1", "click \"" + new string('x', 3000) + "\""]);
+        var (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+        Assert.Equal(1, code);
+        Assert.Single(output.Split('\n'), l => l.Contains("xxxxxxxxxx"));
+        Assert.DoesNotContain(new string('x', 200), output);
     }
 }
