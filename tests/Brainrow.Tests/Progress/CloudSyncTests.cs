@@ -143,7 +143,8 @@ public class CloudSyncTests
         Assert.Empty(ScriptedCloud.Last!.Writes);
         Assert.Equal(before, StoredRecord(dir, uid));
 
-        Assert.Equal("", game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
+        // Under the cover the labels are the stand-in's (game 23); they must not outlive it.
+        Assert.Equal("Champion League", game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
         ScriptedCloud.Last.ReleaseReads();
         game.UntilSignedIn();
         Assert.Equal(40, CoinManager.Instance.GetCoinValue());

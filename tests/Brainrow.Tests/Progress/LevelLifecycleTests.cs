@@ -34,6 +34,6 @@ public class LevelLifecycleTests
 
         ScreenManager.Instance.DeActivate(ScreenID.HomeScreen);
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
-        Assert.Equal("Silver League", game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
+        Assert.Equal("Novice", game.Ui.TextOf("HomeScreen/LeagueCard/SkillText"));
     }
 }
