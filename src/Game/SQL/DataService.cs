@@ -111,16 +111,37 @@ public class DataService
         }
     }
 
-    /// <summary>What is wrong with the kept working copy, after SQLite has rolled back a write that a crash cut off.</summary>
+    /// <summary>
+    /// What is wrong with the kept working copy, after SQLite has rolled back a write that a crash
+    /// cut off. The rollback changes the file, so the file and its journal are copied first and,
+    /// when the file proves damaged all the same, put back as they were found to be set aside.
+    /// </summary>
     private string? CheckKept()
     {
-        bool hadJournal = File.Exists(QuestionDatabase.JournalOf(WorkingPath));
-        var problem = QuestionDatabase.FindProblem(WorkingPath);
-        if (problem is null && hadJournal && !File.Exists(QuestionDatabase.JournalOf(WorkingPath)))
+        var journal = QuestionDatabase.JournalOf(WorkingPath);
+        if (!File.Exists(journal)) return QuestionDatabase.FindProblem(WorkingPath);
+
+        var foundFile = $"{WorkingPath}.found.{Environment.ProcessId}.tmp";
+        var foundJournal = $"{journal}.found.{Environment.ProcessId}.tmp";
+        try
         {
-            Log.Info($"Question database '{WorkingPath}' was left in the middle of a write; SQLite rolled the unfinished write back.");
+            File.Copy(WorkingPath, foundFile, overwrite: true);
+            File.Copy(journal, foundJournal, overwrite: true);
+            var problem = QuestionDatabase.FindProblem(WorkingPath);
+            if (problem is null)
+            {
+                Log.Info($"Question database '{WorkingPath}' was left in the middle of a write; SQLite rolled the unfinished write back.");
+                return null;
+            }
+            File.Move(foundFile, WorkingPath, overwrite: true);
+            File.Move(foundJournal, journal, overwrite: true);
+            return problem;
         }
-        return problem;
+        finally
+        {
+            if (File.Exists(foundFile)) File.Delete(foundFile);
+            if (File.Exists(foundJournal)) File.Delete(foundJournal);
+        }
     }
 
     /// <summary>
