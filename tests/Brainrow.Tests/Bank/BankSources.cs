@@ -17,8 +17,10 @@ public static class BankSources
     public static string Answer(string tag, int level, int index) =>
         "Code" + string.Concat(tag.Select(c => char.IsDigit(c) ? (char)('a' + c - '0') : c)) + (char)('a' + level) + (char)('a' + index);
 
-    public static string GameText(int number, params string[] levels) =>
-        $"game: {number}\nskill: Beginner\nleague: Bronze League\n" + string.Concat(levels);
+    public static string GameText(int number, params string[] levels) => LabelledGameText(number, "Beginner", "Bronze League", levels);
+
+    public static string LabelledGameText(int number, string skill, string league, params string[] levels) =>
+        $"game: {number}\nskill: {skill}\nleague: {league}\n" + string.Concat(levels);
 
     public static string CategoryText(string name, string subcat, params string[] levels) =>
         $"category: {name}\nsubcat: {subcat}\n" + string.Concat(levels);
