@@ -29,7 +29,7 @@ public static class FixtureBanks
         return new()
         {
             ["games/game-01.txt"] = game1,
-            ["games/game-02.txt"] = GameText(2, Level(1, "g2")),
+            ["games/game-02.txt"] = LabelledGameText(2, "Novice", "Silver League", Level(1, "g2")),
             ["categories/art.txt"] = "category: Art\nsubcat: Sculpture\n" + Level(1, "sculp") + "subcat: Painters\n" + Level(1, "art") + Level(2, "art") + Level(3, "art"),
         };
     }
