@@ -68,7 +68,8 @@ public static class BankWriter
     }
 
     /// <summary>
-    /// Writes both tables, each row with its <see cref="QuestionKey"/>, and the bank info (a
+    /// Writes both tables, each row with its <see cref="QuestionKey"/> and an index for the level
+    /// statements, and the bank info (a
     /// fingerprint of the rows and the build time, <paramref name="built"/> or now) to a temporary
     /// file beside <paramref name="outFile"/> and moves it over the old file, so a reader never
     /// finds half a bank. Rows are written as given, without checks.
@@ -95,6 +96,9 @@ public static class BankWriter
                             connection.Execute($"insert into {table} ({Columns}) values (?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?)",
                                 r.id, r.category, r.subcat, r.question, r.answer, r.used, r.game, r.level, r.skill, r.league, QuestionKey.Of(r.question));
                         }
+                        // Level first: the level statements find their rows at once, and the statements that
+                        // list games or subcategories still scan the table, so they keep its order.
+                        connection.Execute($"create index {table}_level on {table} (level, {(table == GameTable ? "game" : "subcat")})");
                     }
                     connection.Execute(BankInfo.CreateStatement);
                     info.Write(connection);

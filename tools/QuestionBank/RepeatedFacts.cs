@@ -11,6 +11,9 @@ namespace Brainrow.QuestionBank;
 /// words are the words left when the question words of every quiz line ("which", "called", …) are
 /// dropped, with a plural "s" taken off; each weighs ln(1 + N / n) for a word found in n of the
 /// bank's N questions, so "Dutch painter" shared by many questions counts for less than "Starry Night".
+/// A fact is also asked twice when it is asked the other way round: each question's answer stands
+/// in the other question ("Which city is the capital of Peru? | Lima" and "Lima is the capital of
+/// which country? | Peru").
 /// </summary>
 public static partial class RepeatedFacts
 {
@@ -27,7 +30,10 @@ public static partial class RepeatedFacts
         give given gives take takes make makes made say says said tell us use used uses
         """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)];
 
-    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors)
+    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors) =>
+        SameAnswer(questions, asErrors).Concat(OtherWayRound(questions, asErrors));
+
+    private static IEnumerable<BankIssue> SameAnswer(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors)
     {
         var words = questions.Select(q => KeyWords(q.Question.Question)).ToList();
         var counts = words.SelectMany(w => w).CountBy(w => w).ToDictionary(p => p.Key, p => p.Value);
@@ -58,6 +64,49 @@ public static partial class RepeatedFacts
             }
         }
     }
+
+    private static IEnumerable<BankIssue> OtherWayRound(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors)
+    {
+        var texts = questions.Select(q => Tokens(q.Question.Question)).ToList();
+        var answers = questions.Select(q => Tokens(q.Question.Answer)).ToList();
+        var byWord = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            foreach (var word in texts[i].Distinct()) (byWord.TryGetValue(word, out var list) ? list : byWord[word] = []).Add(i);
+        }
+        for (int first = 0; first < questions.Count; first++)
+        {
+            if (answers[first].Length == 0 || !byWord.TryGetValue(answers[first][0], out var candidates)) continue;
+            foreach (var second in candidates.Where(c => c > first))
+            {
+                if (!Contains(texts[second], answers[first]) || answers[second].Length == 0 || !Contains(texts[first], answers[second])) continue;
+                var (file, q) = questions[second];
+                var (otherFile, other) = questions[first];
+                yield return new BankIssue(file, q.Line,
+                    $"the same fact may be asked the other way round: this question names '{other.Answer}', the answer at {otherFile}:{other.Line}, whose question names this answer '{q.Answer}'; ask another point or choose another answer",
+                    IsWarning: !asErrors);
+            }
+        }
+    }
+
+    /// <summary>The lower-cased words of a text, a possessive "'s" and other apostrophes dropped.</summary>
+    private static string[] Tokens(string text) =>
+        [.. Token().Matches(Possessive().Replace(text.ToLowerInvariant().Replace('\u2019', '\''), "").Replace("'", "", StringComparison.Ordinal)).Select(m => m.Value)];
+
+    private static bool Contains(string[] text, string[] phrase)
+    {
+        for (int i = 0; i + phrase.Length <= text.Length; i++)
+        {
+            if (text.AsSpan(i, phrase.Length).SequenceEqual(phrase)) return true;
+        }
+        return false;
+    }
+
+    [GeneratedRegex(@"[\p{L}\p{Nd}]+")]
+    private static partial Regex Token();
+
+    [GeneratedRegex(@"'s\b")]
+    private static partial Regex Possessive();
 
     /// <summary>The lower-cased key words of a question, without question words and plural endings.</summary>
     public static HashSet<string> KeyWords(string question)

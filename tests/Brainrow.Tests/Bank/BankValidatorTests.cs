@@ -147,6 +147,30 @@ public sealed class BankValidatorTests
         Assert.Contains($"answer 'answer one' and the key words {sharedWords} are also at {G1}:5", issue.Reason);
     }
 
+    [Theory]
+    [InlineData("Which city is the capital of Peru? | Lima", "Lima is the capital of which country? | Peru", true)]
+    [InlineData("Which Paris landmark of iron is named after its engineer? | Eiffel Tower", "The Eiffel Tower's city is which capital? | Paris", true)]
+    [InlineData("Which band sang Rock 'n' Roll Star? | Oasis", "Which style does Oasis’s song name? | Rock 'n' Roll", true)]
+    // One way only: the river's question names the city, the city's question does not name the river.
+    [InlineData("Which river flows through Paris? | Seine", "Which city is the capital of France? | Paris", false)]
+    public void AFactAskedTheOtherWayRoundIsReported(string first, string second, bool reported)
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, first);
+        files[Art] = WithLine(art, 4, second);
+
+        var issues = Check(files).Where(i => i.Reason.Contains("other way round", StringComparison.Ordinal)).ToList();
+
+        if (!reported)
+        {
+            Assert.Empty(issues);
+            return;
+        }
+        var issue = Assert.Single(issues);
+        Assert.Equal((Art, 4), (issue.File, issue.Line));
+        Assert.Contains($"at {G1}:5", issue.Reason);
+    }
+
     [Fact]
     public void AFactAskedTwiceCanBeOnlyAWarning()
     {
