@@ -8,7 +8,7 @@ namespace Brainrow.Game.SQL;
 /// The question database: puts the working copy of the packaged file in place and answers every
 /// read and change of the game's questions over one connection that stays open.
 /// </summary>
-public class DataService
+public partial class DataService
 {
     private readonly SQLiteConnection _connection;
 
