@@ -133,8 +133,10 @@ public partial class DataService
                 Log.Info($"Question database '{WorkingPath}' was left in the middle of a write; SQLite rolled the unfinished write back.");
                 return null;
             }
-            File.Move(foundFile, WorkingPath, overwrite: true);
+            // Journal first: a kill between the two leaves the rolled-back file beside the old
+            // journal, and rolling that back again gives the same file.
             File.Move(foundJournal, journal, overwrite: true);
+            File.Move(foundFile, WorkingPath, overwrite: true);
             return problem;
         }
         finally

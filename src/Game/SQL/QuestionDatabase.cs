@@ -49,8 +49,9 @@ internal static class QuestionDatabase
     /// <summary>Moves a database and its journal, if any, to a new name together, so the pair can still be recovered there.</summary>
     public static void MoveWithJournal(string from, string to)
     {
-        File.Move(from, to, overwrite: true);
+        // Journal first, so that no kill leaves it behind for a fresh file to inherit.
         if (File.Exists(JournalOf(from))) File.Move(JournalOf(from), JournalOf(to), overwrite: true);
+        File.Move(from, to, overwrite: true);
     }
 
     /// <summary>
