@@ -1,24 +1,28 @@
+using Brainrow.Game.SQL;
 using Brainrow.Game.Utils;
 
 namespace Brainrow.QuestionBank;
 
 /// <summary>Checks every mechanical rule of the bank; the human rules (correct, unambiguous) are checked by reading.</summary>
-public static class BankValidator
+public static partial class BankValidator
 {
     /// <summary>A question must read at a glance on a phone-sized screen.</summary>
     public const int MaxQuestionLength = 110;
 
-    public static List<BankIssue> Validate(BankContent content)
+    public static List<BankIssue> Validate(BankContent content, BankRules? rules = null)
     {
+        rules ??= new BankRules();
         var issues = new List<BankIssue>();
-        var questions = new Dictionary<string, (string File, int Line)>(StringComparer.OrdinalIgnoreCase);
+        var questions = new Dictionary<string, (string File, int Line)>(StringComparer.Ordinal);
+        var all = new List<(string File, SourceQuestion Question)>();
 
         CheckGameNumbers(content.Games, issues);
+        CheckLabelsRise(content.Games, issues);
         foreach (var game in content.Games)
         {
             if (string.IsNullOrWhiteSpace(game.Skill)) issues.Add(new BankIssue(game.File, HeaderLine(game.SkillLine, game.NumberLine), "the game has no skill label ('skill: …')"));
             if (string.IsNullOrWhiteSpace(game.League)) issues.Add(new BankIssue(game.File, HeaderLine(game.LeagueLine, game.NumberLine), "the game has no league label ('league: …')"));
-            CheckLevels(game.File, HeaderLine(game.NumberLine, 0), game.Number is { } n ? $"game {n}" : "the game", game.Levels, questions, issues);
+            CheckLevels(game.File, HeaderLine(game.NumberLine, 0), game.Number is { } n ? $"game {n}" : "the game", game.Levels, questions, all, issues);
         }
 
         var subcats = new Dictionary<string, (string File, int Line)>(StringComparer.Ordinal);
@@ -36,6 +40,11 @@ public static class BankValidator
                 if (string.IsNullOrWhiteSpace(subcat.Name)) issues.Add(new BankIssue(category.File, subcat.Line, "the subcategory name is empty"));
                 // A quote in this name would break any statement that quotes it, so the bank rules it out.
                 if (subcat.Name.Contains('\'')) issues.Add(new BankIssue(category.File, subcat.Line, $"subcategory '{subcat.Name}' contains a single quote"));
+                if (subcat.Name.Length > BankRules.MaxSubcatNameLength)
+                {
+                    issues.Add(new BankIssue(category.File, subcat.Line,
+                        $"subcategory '{subcat.Name}' has {subcat.Name.Length} characters; its button shows at most {BankRules.MaxSubcatNameLength}"));
+                }
                 if (subcats.TryGetValue(subcat.Name, out var first))
                 {
                     issues.Add(new BankIssue(category.File, subcat.Line,
@@ -45,9 +54,11 @@ public static class BankValidator
                 {
                     subcats[subcat.Name] = (category.File, subcat.Line);
                 }
-                CheckLevels(category.File, subcat.Line, $"subcategory '{subcat.Name}'", subcat.Levels, questions, issues);
+                CheckLevels(category.File, subcat.Line, $"subcategory '{subcat.Name}'", subcat.Levels, questions, all, issues);
             }
         }
+        CheckCategorySize(content.Categories, rules, issues);
+        issues.AddRange(RepeatedFacts.Find(all, rules.RepeatedFactsFail));
 
         return [.. issues.OrderBy(i => i.File, StringComparer.Ordinal).ThenBy(i => i.Line)];
     }
@@ -87,7 +98,7 @@ public static class BankValidator
     }
 
     private static void CheckLevels(string file, int ownerLine, string owner, List<LevelBlock> levels,
-        Dictionary<string, (string File, int Line)> questions, List<BankIssue> issues)
+        Dictionary<string, (string File, int Line)> questions, List<(string File, SourceQuestion Question)> all, List<BankIssue> issues)
     {
         if (levels.Count == 0) issues.Add(new BankIssue(file, ownerLine, $"{owner} has no levels"));
         int expected = 1;
@@ -113,7 +124,11 @@ public static class BankValidator
                 issues.Add(new BankIssue(file, level.Line, $"level {level.Number} of {owner} has {count} questions; a level has exactly {GameRules.QuestionsPerLevel}"));
             }
 
-            foreach (var question in level.Questions) CheckQuestion(file, question, questions, issues);
+            foreach (var question in level.Questions)
+            {
+                CheckQuestion(file, question, questions, issues);
+                all.Add((file, question));
+            }
         }
     }
 
@@ -124,7 +139,8 @@ public static class BankValidator
         if (q.Question.Length == 0) Issue("the question is empty");
         else if (q.Question.Length > MaxQuestionLength) Issue($"the question has {q.Question.Length} characters; at most {MaxQuestionLength}");
 
-        var key = string.Join(' ', q.Question.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        // Compared as the stable key sees them, so that the key names one question.
+        var key = QuestionKey.Normalise(q.Question);
         if (key.Length > 0)
         {
             if (seen.TryGetValue(key, out var first)) Issue($"duplicate question; it already appears at {first.File}:{first.Line}");

@@ -103,7 +103,19 @@ public sealed class GameplayManager : Singleton<GameplayManager>
         var record = firebase.UsrData!;
         if (record.gameLevelData is null) Log.Error("GamelevelData Null");
         Log.Error("Last game id " + record.lastGameID);
+        MoveOnFromAFinishedGame(record.lastGameID);
         return Data.GetUserSkill(record.lastGameID).FirstOrDefault();
+    }
+
+    /// <summary>
+    /// A player who finished the last game stays on it; when a bank update has added games after
+    /// it, the player moves on as if the game had just been completed.
+    /// </summary>
+    private void MoveOnFromAFinishedGame(int current)
+    {
+        if (current < 1 || current >= GetGames().Count) return;
+        var rows = Data.GetAllQuestions(current);
+        if (rows.Count > 0 && rows.All(r => r.used == 1)) FirebaseManager.Instance.SetGameComplete(current);
     }
 
     public int GetTotelAnsweredQuestions() =>

@@ -8,11 +8,8 @@ namespace Brainrow.Game.SQL;
 /// The question database: puts the working copy of the packaged file in place and answers every
 /// read and change of the game's questions over one connection that stays open.
 /// </summary>
-public class DataService
+public partial class DataService
 {
-    private static readonly string[] gameColumns = ["id", "question", "answer", "used", "game", "level", "skill", "league"];
-    private static readonly string[] categoryColumns = ["id", "category", "subcat", "question", "answer", "used", "level"];
-
     private readonly SQLiteConnection _connection;
 
     public DataService(string DatabaseName, string password = "")
@@ -101,12 +98,70 @@ public class DataService
             // Cleared preferences mean a fresh start: the marks of the old copy go with them.
             CopyPackaged();
         }
-        else if (QuestionDatabase.FindProblem(WorkingPath) is { } problem)
+        else if (CheckKept() is { } problem)
         {
             var aside = $"{WorkingPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Move(WorkingPath, aside, overwrite: true);
+            QuestionDatabase.MoveWithJournal(WorkingPath, aside);
             Log.Error($"Question database '{WorkingPath}' is damaged ({problem}); it was kept as '{aside}' and a fresh copy of the packaged database is put in place.");
             CopyPackaged();
+        }
+        else
+        {
+            UpdateFromPackaged();
+        }
+    }
+
+    /// <summary>
+    /// What is wrong with the kept working copy, after SQLite has rolled back a write that a crash
+    /// cut off. The rollback changes the file, so the file and its journal are copied first and,
+    /// when the file proves damaged all the same, put back as they were found to be set aside.
+    /// </summary>
+    private string? CheckKept()
+    {
+        var journal = QuestionDatabase.JournalOf(WorkingPath);
+        if (!File.Exists(journal)) return QuestionDatabase.FindProblem(WorkingPath);
+
+        var foundFile = $"{WorkingPath}.found.{Environment.ProcessId}.tmp";
+        var foundJournal = $"{journal}.found.{Environment.ProcessId}.tmp";
+        try
+        {
+            File.Copy(WorkingPath, foundFile, overwrite: true);
+            File.Copy(journal, foundJournal, overwrite: true);
+            var problem = QuestionDatabase.FindProblem(WorkingPath);
+            if (problem is null)
+            {
+                Log.Info($"Question database '{WorkingPath}' was left in the middle of a write; SQLite rolled the unfinished write back.");
+                return null;
+            }
+            // Journal first: a kill between the two leaves the rolled-back file beside the old
+            // journal, and rolling that back again gives the same file.
+            File.Move(foundJournal, journal, overwrite: true);
+            File.Move(foundFile, WorkingPath, overwrite: true);
+            return problem;
+        }
+        finally
+        {
+            if (File.Exists(foundFile)) File.Delete(foundFile);
+            if (File.Exists(foundJournal)) File.Delete(foundJournal);
+        }
+    }
+
+    /// <summary>
+    /// A packaged bank newer than the one the working copy was made from brings its questions in,
+    /// and the marks of what was played carry over. When that fails, the game goes on with the old
+    /// copy, which is left as it was.
+    /// </summary>
+    private void UpdateFromPackaged()
+    {
+        if (QuestionDatabase.ReadInfo(PackagedPath) is not { } packaged) return;
+        if (!packaged.IsNewerThan(QuestionDatabase.ReadInfo(WorkingPath))) return;
+        try
+        {
+            WorkingCopyUpdate.Run(WorkingPath, PackagedPath, packaged);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
+        {
+            Log.Error($"Question database '{WorkingPath}' could not be brought up to the packaged bank ({ex.Message}); the game goes on with it as it was.");
         }
     }
 
@@ -129,6 +184,7 @@ public class DataService
             {
                 throw new InvalidDataException($"The packaged question database '{PackagedPath}' cannot be used: {problem}.");
             }
+            QuestionDatabase.DropJournal(WorkingPath);
             File.Move(temp, WorkingPath, overwrite: true);
         }
         finally
@@ -136,33 +192,5 @@ public class DataService
             if (File.Exists(temp)) File.Delete(temp);
         }
         DataStorage.StoreFirstRun(1);
-    }
-
-    /// <summary>The checks that tell a question database from a damaged or foreign file.</summary>
-    private static class QuestionDatabase
-    {
-        /// <summary>Null when <paramref name="path"/> is a readable question database, else what is wrong with it.</summary>
-        public static string? FindProblem(string path)
-        {
-            try
-            {
-                using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
-                var integrity = connection.ExecuteScalar<string>("pragma quick_check");
-                if (integrity != "ok") return $"the integrity check reports '{integrity}'";
-                return MissingColumns(connection, "game", gameColumns) ?? MissingColumns(connection, "category", categoryColumns);
-            }
-            catch (SQLiteException ex)
-            {
-                return $"it cannot be read as SQLite: {ex.Message}";
-            }
-        }
-
-        private static string? MissingColumns(SQLiteConnection connection, string table, string[] needed)
-        {
-            var present = connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-            if (present.Count == 0) return $"table '{table}' is missing";
-            var missing = needed.Where(c => !present.Contains(c)).ToList();
-            return missing.Count == 0 ? null : $"table '{table}' lacks the column(s) {string.Join(", ", missing)}";
-        }
     }
 }

@@ -7,14 +7,20 @@ namespace Brainrow.Tests.Bank;
 /// </summary>
 public static class BankSources
 {
-    private static readonly string[] answers = ["Alpha", "Bravo", "Charlie", "Delta", "Echo", "Foxtrot", "Golf", "Hotel", "India", "Juliet", "Kilo"];
-
-    /// <summary>A level of <paramref name="count"/> questions, unique by <paramref name="tag"/>.</summary>
+    /// <summary>A level of <paramref name="count"/> questions, unique by <paramref name="tag"/> (at most 5 characters).</summary>
     public static string Level(int number, string tag, int count = 10) =>
-        $"level {number}\n" + string.Concat(Enumerable.Range(0, count).Select(i => $"Which code word is number {i} of {tag} level {number}? | {answers[i % answers.Length]}\n"));
+        $"level {number}\n" + string.Concat(Enumerable.Range(0, count).Select(i => $"{Question(tag, number, i)} | {Answer(tag, number, i)}\n"));
 
-    public static string GameText(int number, params string[] levels) =>
-        $"game: {number}\nskill: Beginner\nleague: Bronze League\n" + string.Concat(levels);
+    public static string Question(string tag, int level, int index) => $"Which code word is number {index} of {tag} level {level}?";
+
+    /// <summary>A different answer for every question, so no two questions of a fixture ask one fact.</summary>
+    public static string Answer(string tag, int level, int index) =>
+        "Code" + string.Concat(tag.Select(c => char.IsDigit(c) ? (char)('a' + c - '0') : c)) + (char)('a' + level) + (char)('a' + index);
+
+    public static string GameText(int number, params string[] levels) => LabelledGameText(number, "Beginner", "Bronze League", levels);
+
+    public static string LabelledGameText(int number, string skill, string league, params string[] levels) =>
+        $"game: {number}\nskill: {skill}\nleague: {league}\n" + string.Concat(levels);
 
     public static string CategoryText(string name, string subcat, params string[] levels) =>
         $"category: {name}\nsubcat: {subcat}\n" + string.Concat(levels);

@@ -8,14 +8,14 @@ public sealed class BankValidatorTests
     private const string G1 = "games/game-01.txt";
     private const string Art = "categories/art.txt";
 
-    private static List<BankIssue> Check(Dictionary<string, string> files)
+    private static List<BankIssue> Check(Dictionary<string, string> files, BankRules? rules = null)
     {
         var issues = new List<BankIssue>();
         var ordered = files.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
         var content = new BankContent(
             [.. ordered.Where(f => f.Key.StartsWith("games/")).Select(f => QuestionSource.ParseGame(f.Key, f.Value, issues))],
             [.. ordered.Where(f => f.Key.StartsWith("categories/")).Select(f => QuestionSource.ParseCategory(f.Key, f.Value, issues))]);
-        issues.AddRange(BankValidator.Validate(content));
+        issues.AddRange(BankValidator.Validate(content, rules));
         return issues;
     }
 
@@ -55,11 +55,13 @@ public sealed class BankValidatorTests
         { G1, WithLine(game1, 5, new string('Q', 111) + "? | Alpha"), 5, "the question has 112 characters; at most 110" },
         { G1, WithLine(game1, 5, " | Alpha"), 5, "the question is empty" },
         { Art, WithLine(art, 4, "WHICH CODE WORD IS NUMBER 0 OF G1 LEVEL 1? | Alpha"), 4, "duplicate question; it already appears at games/game-01.txt:5" },
+        { Art, WithLine(art, 4, "Which code-word is number 0 of g1, level 1 ? | Alpha"), 4, "duplicate question; it already appears at games/game-01.txt:5" },
         // Categories and subcategories.
         { Art, CategoryText("Sport", "Football", Level(1, "art")), 1, "unknown category 'Sport'" },
         { Art, CategoryText("science & nature", "Plants", Level(1, "art")), 1, "unknown category 'science & nature'" },
         { Art, CategoryText("Art", "Painters' Lives", Level(1, "art")), 2, "subcategory 'Painters' Lives' contains a single quote" },
         { "categories/books.txt", CategoryText("Books", "Painters", Level(1, "books")), 2, "subcategory 'Painters' is already defined at categories/art.txt:2" },
+        { Art, CategoryText("Art", "Painters and Sculptors", Level(1, "art")), 2, "subcategory 'Painters and Sculptors' has 22 characters; its button shows at most 20" },
         // Lines that cannot be read or stand in the wrong place.
         { G1, WithLine(game1, 5, "Jupiter is the largest planet"), 5, "malformed line" },
         { G1, WithLine(game1, 5, "Which planet is largest? | Jupiter | Saturn"), 5, "expected exactly one ' | '" },
@@ -79,5 +81,121 @@ public sealed class BankValidatorTests
         var issues = Check(files);
 
         Assert.Contains(issues, i => i.File == file && i.Line == line && i.Reason.Contains(reason, StringComparison.Ordinal));
+    }
+
+    /// <summary>Skill and league labels of games 1, 2, 3 … and the game whose label line is reported, 0 for none.</summary>
+    public static TheoryData<string[], string[], string, int> LabelRuns => new()
+    {
+        { ["Beginner", "Novice", "Apprentice"], ["Bronze League", "Bronze League", "Silver League"], "", 0 },
+        { ["Beginner", "Novice", "Beginner"], ["Bronze League", "Silver League", "Gold League"], "the skill label 'Beginner' is already used by game 1 (games/game-01.txt:2)", 3 },
+        { ["Beginner", "Novice", "Apprentice"], ["Bronze League", "Bronze League", "Bronze League"], "the league label 'Bronze League' is already used by game 1 (games/game-01.txt:3)", 3 },
+        { ["Beginner", "Novice", "Apprentice", "Expert"], ["Gold  League", "Silver League", "Bronze League", "gold league"], "the league label 'gold league' is already used by game 1", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelRuns))]
+    public void LabelsMayBeSharedOnlyByNeighbouringGames(string[] skills, string[] leagues, string reason, int game)
+    {
+        var files = new Dictionary<string, string> { ["categories/art.txt"] = art };
+        for (int n = 1; n <= skills.Length; n++) files[$"games/game-0{n}.txt"] = LabelledGameText(n, skills[n - 1], leagues[n - 1], Level(1, $"g{n}"));
+
+        var issues = Check(files).Where(i => i.Reason.Contains("label", StringComparison.Ordinal)).ToList();
+
+        if (game == 0)
+        {
+            Assert.Empty(issues);
+        }
+        else
+        {
+            var issue = Assert.Single(issues);
+            Assert.Equal($"games/game-0{game}.txt", issue.File);
+            Assert.Equal(reason.Contains("skill", StringComparison.Ordinal) ? 2 : 3, issue.Line);
+            Assert.Contains(reason, issue.Reason);
+        }
+    }
+
+    /// <summary>A question line 5 of game 1 and line 4 of the Art file, with the same answer.</summary>
+    public static TheoryData<string, string, string> SameAnswerPairs => new()
+    {
+        { "Which city is the capital of France?", "What is the capital city of France?", "'capital', 'city', 'france'" },
+        { "Which planet is closest to the Sun?", "Which planet orbits nearest to the Sun?", "'planet', 'sun'" },
+        { "In which country are the Pyramids of Giza?", "The Great Pyramid of Giza stands in which country?", "'country', 'giza', 'pyramid'" },
+        { "Which Dutch painter, known by his surname, painted The Starry Night?", "Which Dutch painter, known by his surname, painted The Starry Night in 1889?", "'dutch', 'night', 'painted', 'painter', 'starry'" },
+        // Same answer, another point: not reported.
+        { "Which Dutch painter, known by his surname, painted The Starry Night?", "Which Dutch painter, known by his surname, painted The Potato Eaters?", "" },
+        { "Which planet is closest to the Sun?", "Which metal is liquid at room temperature?", "" },
+        { "Which Shakespeare play has the line To be or not to be?", "In which Shakespeare play does a prince hold the skull of Yorick?", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameAnswerPairs))]
+    public void AFactAskedTwiceIsReportedAtTheSecondWithTheFirst(string first, string second, string sharedWords)
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, first + " | Answer-One");
+        files[Art] = WithLine(art, 4, second + " | answer one");
+
+        var issues = Check(files).Where(i => i.Reason.Contains("same fact", StringComparison.Ordinal)).ToList();
+
+        if (sharedWords.Length == 0)
+        {
+            Assert.Empty(issues);
+            return;
+        }
+        var issue = Assert.Single(issues);
+        Assert.Equal((Art, 4, false), (issue.File, issue.Line, issue.IsWarning));
+        Assert.Contains($"answer 'answer one' and the key words {sharedWords} are also at {G1}:5", issue.Reason);
+    }
+
+    [Theory]
+    [InlineData("Which city is the capital of Peru? | Lima", "Lima is the capital of which country? | Peru", true)]
+    [InlineData("Which Paris landmark of iron is named after its engineer? | Eiffel Tower", "The Eiffel Tower's city is which capital? | Paris", true)]
+    [InlineData("Which band sang Rock 'n' Roll Star? | Oasis", "Which style does Oasis’s song name? | Rock 'n' Roll", true)]
+    // One way only: the river's question names the city, the city's question does not name the river.
+    [InlineData("Which river flows through Paris? | Seine", "Which city is the capital of France? | Paris", false)]
+    public void AFactAskedTheOtherWayRoundIsReported(string first, string second, bool reported)
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, first);
+        files[Art] = WithLine(art, 4, second);
+
+        var issues = Check(files).Where(i => i.Reason.Contains("other way round", StringComparison.Ordinal)).ToList();
+
+        if (!reported)
+        {
+            Assert.Empty(issues);
+            return;
+        }
+        var issue = Assert.Single(issues);
+        Assert.Equal((Art, 4), (issue.File, issue.Line));
+        Assert.Contains($"at {G1}:5", issue.Reason);
+    }
+
+    [Fact]
+    public void AFactAskedTwiceCanBeOnlyAWarning()
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, "Which city is the capital of France? | Paris");
+        files[Art] = WithLine(art, 4, "What is the capital city of France? | Paris");
+
+        var issue = Assert.Single(Check(files, new BankRules { RepeatedFactsFail = false }));
+
+        Assert.True(issue.IsWarning);
+        Assert.StartsWith($"{Art}:4: warning: the same fact may be asked twice", issue.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, 0, new string[0])]
+    [InlineData(0, 1, new string[0])]
+    [InlineData(0, 2, new[] { "categories/art.txt:2: subcategory 'Painters' has 1 level(s); every subcategory needs at least 2" })]
+    [InlineData(2, 0, new[] { "categories/art.txt:1: category 'Art' has 1 subcategories; every category needs at least 2", "categories: category 'Books' has 0 subcategories" })]
+    public void MinimumCountsApplyOnlyWhenTheBuildAsksForThem(int subcats, int levels, string[] expected)
+    {
+        var issues = Check(Valid(), new BankRules { MinSubcatsPerCategory = subcats, MinLevelsPerSubcat = levels }).Select(i => i.ToString()).ToList();
+
+        if (expected.Length == 0) Assert.Empty(issues);
+        foreach (var line in expected) Assert.Contains(issues, i => i.StartsWith(line, StringComparison.Ordinal));
+        // A minimum of subcategories holds every category of the picture table to it, also one without a file.
+        if (subcats > 1) Assert.Equal(Brainrow.Game.Utils.CategoryNames.All.Count(), issues.Count);
     }
 }

@@ -1,4 +1,5 @@
 using Brainrow.Game.Managers;
+using Brainrow.Game.SQL;
 using Brainrow.QuestionBank;
 using SQLite;
 using static Brainrow.Tests.Bank.BankSources;
@@ -85,11 +86,66 @@ public sealed class QuestionBankCommandTests : IDisposable
         Assert.False(Directory.Exists(Path.GetDirectoryName(OutFile)));
     }
 
+    [Fact]
+    public void EachRowCarriesItsKeyAndTheBankItsVersion()
+    {
+        WriteTo(ContentDir, Valid());
+        Assert.Equal(0, Run("build", ContentDir, OutFile));
+        var first = Info(OutFile);
+        Assert.Equal(0, Run("build", ContentDir, OutFile));
+        var rebuilt = Info(OutFile);
+        WriteTo(ContentDir, new() { ["games/game-01.txt"] = WithLine(Valid()["games/game-01.txt"], 5, "Which planet is known as the Red Planet? | Mars") });
+        Assert.Equal(0, Run("build", ContentDir, OutFile));
+        var changed = Info(OutFile);
+
+        Assert.Equal(first.Version, rebuilt.Version);
+        Assert.True(string.CompareOrdinal(rebuilt.Built, first.Built) > 0);
+        Assert.NotEqual(first.Version, changed.Version);
+        Assert.True(changed.IsNewerThan(first) && !first.IsNewerThan(changed) && !rebuilt.IsNewerThan(first));
+
+        using var connection = new SQLiteConnection(new SQLiteConnectionString(OutFile, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+        foreach (var table in new[] { "game", "category" })
+        {
+            var keys = connection.QueryScalars<string>($"select qkey from {table}");
+            var questions = connection.QueryScalars<string>($"select question from {table}");
+            Assert.Equal(questions.Select(QuestionKey.Of), keys);
+        }
+        Assert.Equal("Which planet is known as the Red Planet?", connection.ExecuteScalar<string>("select question from game where qkey = ?", QuestionKey.Of("which planet is known as the red planet")));
+    }
+
+    private static BankInfo Info(string file)
+    {
+        using var connection = new SQLiteConnection(new SQLiteConnectionString(file, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+        return BankInfo.Read(connection)!;
+    }
+
+    [Fact]
+    public void ARepeatedFactWarnsAndStillWritesWhenTheBuildSaysSo()
+    {
+        var files = Valid();
+        files["games/game-01.txt"] = WithLine(files["games/game-01.txt"], 5, "Which city is the capital of France? | Paris");
+        files["categories/art.txt"] = WithLine(files["categories/art.txt"], 4, "What is the capital city of France? | Paris");
+        WriteTo(ContentDir, files);
+
+        Assert.Equal(1, Run("build", ContentDir, OutFile));
+        Assert.False(File.Exists(OutFile));
+        Assert.Equal(0, Run("build", ContentDir, OutFile, "--repeated-facts", "warn", "--min-levels", "1"));
+
+        Assert.True(File.Exists(OutFile));
+        Assert.Contains($"{Path.Combine(ContentDir, "categories", "art.txt")}:4: warning: the same fact may be asked twice", error.ToString());
+        Assert.Contains("(1 warning(s))", output.ToString());
+    }
+
     [Theory]
     [InlineData]
     [InlineData("build", "content")]
     [InlineData("check")]
     [InlineData("publish", "content", "out")]
+    [InlineData("check", "content", "--min-subcats")]
+    [InlineData("check", "content", "--min-subcats", "four")]
+    [InlineData("check", "content", "--min-levels", "-1")]
+    [InlineData("check", "content", "--repeated-facts", "ignore")]
+    [InlineData("build", "content", "out", "--strict", "1")]
     public void WrongArgumentsPrintUsage(params string[] args)
     {
         Assert.Equal(2, Run(args));
