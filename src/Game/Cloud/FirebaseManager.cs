@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Cloud;
@@ -92,6 +93,9 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
             PlayerPrefs.SetString("userId", user.UserId);
             PlayerPrefs.SetInt("isSignUpIn", 1);
+            // On disk before the first cloud write: a record the next start cannot name is lost to the player.
+            PlayerPrefs.Save();
+            if (PlayerPrefs.Store.IsDirty) Log.Error("The new account's user id could not be saved; if the game stops before a later save succeeds, the next start signs up again.");
             SetUser(firebaseUser);
         });
     }
@@ -125,7 +129,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             }
             var json = result.RawJson;
             Log.Error("Get Task completed and data is " + json);
-            if (string.IsNullOrEmpty(json))
+            if (string.IsNullOrEmpty(json) || IsUserIdPlaceholder(json, uid))
             {
                 Log.Error("Data is null");
                 if (PendingRecordFor(uid) is { } pending)
@@ -144,6 +148,19 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             }
             Log.Error("data " + json);
         });
+    }
+
+    // The first of a new player's two writes; a start stopped between them leaves it alone in the node.
+    private static bool IsUserIdPlaceholder(string json, string uid)
+    {
+        try
+        {
+            return JsonNode.Parse(json) is JsonValue value && value.TryGetValue<string>(out var text) && text == uid;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private string? PendingRecordFor(string uid) => outbox.UserId == uid ? outbox.RecordJson : null;
