@@ -12,7 +12,8 @@ public static class DataFolder
 
     public static JsonObject Users(string dir) => CloudStore(dir)["users"]!.AsObject();
 
-    public static string? StoredRecord(string dir, string uid) => CloudStore(dir)["users"]?[uid]?.ToJsonString();
+    public static string? StoredRecord(string dir, string uid) =>
+        File.Exists(Path.Combine(dir, "cloud.json")) ? CloudStore(dir)["users"]?[uid]?.ToJsonString() : null;
 
     /// <summary>The preferences as saved, without disturbing the folder's files.</summary>
     public static PreferenceStore SavedPrefs(string dir)
@@ -38,7 +39,8 @@ public static class DataFolder
         }
     }
 
-    /// <summary>Every file's name and bytes, to show that nothing was touched.</summary>
+    /// <summary>Every file's name and bytes (the lock file, held by the test, by name only), to show that nothing was touched.</summary>
     public static Dictionary<string, string> Contents(string dir) =>
-        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f),
+            f => Path.GetFileName(f) == Hosting.DataFolderLock.FileName ? "" : Convert.ToBase64String(File.ReadAllBytes(f)));
 }
