@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Cloud;
+using Brainrow.Game.UI;
 using Brainrow.Game.Utils;
 using Brainrow.Platform.Cloud;
 
@@ -46,6 +47,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (Backend is null)
         {
             Log.Error("No cloud backend is configured; the progress record cannot be loaded or saved.");
+            ShowCoverProblem("Your progress cannot be loaded", "No cloud backend is configured, so the progress record can be neither loaded nor saved.");
             return;
         }
         auth = Backend.Auth;
@@ -58,7 +60,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     public void StartAnalytics()
     {
         Log.Info("Startt check sign up");
-        if (analytics is not null) analytics.CollectionEnabled = true;
+        UseAnalytics(a => a.CollectionEnabled = true);
         if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
         {
             Log.Info("Already sign in");
@@ -66,7 +68,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
         else
         {
-            analytics?.LogEvent("sign_up");
+            UseAnalytics(a => a.LogEvent("sign_up"));
             UserSignUpIn();
         }
     }
@@ -81,11 +83,13 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             if (result.Status == CloudStatus.Cancelled)
             {
                 Log.Error("SignInAnonymouslyAsync was canceled.");
+                ShowCoverProblem("Sign-in was cancelled", "No account was made and nothing was changed; restart the game to try again.");
                 return;
             }
             if (result.Status == CloudStatus.Failed)
             {
                 Log.Error("SignInAnonymouslyAsync encountered an error: " + result.Error);
+                ShowCoverProblem("Could not sign in", $"{Sentence(result.Error)} No account was made and nothing was changed; check the connection and restart the game.");
                 return;
             }
             if (result.User is not { } user) return;
@@ -106,9 +110,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         var uid = PlayerPrefs.GetString("userId");
         Log.Info("USER ID = " + uid);
         if (_database is null) return;
-        if (uid.Length == 0 || uid.Contains('/'))
+        if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
+            ShowCoverProblem("Your progress cannot be loaded", $"The stored user id '{uid}' in prefs.json cannot name a record. Put the right id back, or delete prefs.json and prefs.json.bak to start a new account, then restart the game.");
             return;
         }
         // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
@@ -125,6 +130,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             {
                 Log.Error("Task fault detected," + result.Error);
                 if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
+                else ShowCoverProblem("Your progress cannot be loaded", $"{Sentence(result.Error)} Nothing stored has been changed.");
                 return;
             }
             var json = result.RawJson;
@@ -174,12 +180,14 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
         catch (JsonException ex)
         {
-            Log.Error($"The player's record could not be read ({ex.Message}). Playing on a temporary record; " +
-                      "nothing is written to the cloud so the stored text stays as it is. To recover, repair the record " +
-                      $"at users/{PlayerPrefs.GetString("userId")} (the cloud store in the data folder) and restart.");
+            var uid = PlayerPrefs.GetString("userId");
+            Log.Error($"The player's record could not be read ({ex.Message}). Start-up stops here and " +
+                      "nothing is written to the cloud, so the stored text stays as it is. To recover, repair the record " +
+                      $"at users/{uid} (the cloud store in the data folder) and restart.");
             if (userData is null) CreateTempUser();
             writesHeldBack = true;
-            Invoke(nameof(LoadingComplete), 1f);
+            ShowCoverProblem("Your saved progress is damaged",
+                $"The record users/{uid} in the cloud store cannot be read ({ex.Message}). It is kept as it is; repair it, then restart the game.");
             return;
         }
         if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;
@@ -198,6 +206,34 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         Log.Error("Data null write userid task completed");
         isUserDataSet = true;
         Invoke(nameof(LoadingComplete), 1f);
+    }
+
+    // Analytics are optional: a failure is logged and the game goes on without them.
+    private void UseAnalytics(Action<IAnalytics> use)
+    {
+        if (analytics is null) return;
+        try
+        {
+            use(analytics);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"Analytics failed ({ex.Message}); the game goes on without them.");
+        }
+    }
+
+    /// <summary>When start-up cannot finish, the cover stays and says why and what to do.</summary>
+    private static void ShowCoverProblem(string status, string hint)
+    {
+        if (ScreenManager.Instance.GetScreen(ScreenID.SigninScreen) is SigninController cover) cover.ShowProblem(status, hint);
+    }
+
+    private static string Sentence(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "The cloud backend gave no reason.";
+        var t = text.Trim();
+        t = char.ToUpperInvariant(t[0]) + t[1..];
+        return t.EndsWith('.') ? t : t + ".";
     }
 
     public void LoadingComplete()
@@ -221,6 +257,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             Log.Error("WriteUserData: no user id is stored yet, so nothing is written.");
             return;
         }
+        if (!SyncOutbox.IsUsableUserId(uid))
+        {
+            Log.Error($"WriteUserData: the stored user id '{uid}' cannot name a record, so nothing is written.");
+            return;
+        }
         outbox.SetRecord(uid, userData.ToJson());
         SendPending();
     }
@@ -234,7 +275,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         Log.Info(userData?.user?.ToString() ?? "");
         Log.Info((userData?.user?.coins ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var uid = PlayerPrefs.GetString("userId");
-        if (_database is not null && PlayerPrefs.HasKey("userId") && uid.Length > 0 && userData is not null)
+        if (_database is not null && PlayerPrefs.HasKey("userId") && SyncOutbox.IsUsableUserId(uid) && userData is not null)
         {
             if (writesHeldBack)
             {
