@@ -33,4 +33,16 @@ public class LeftoverFileTests
             other.Kill();
         }
     }
+
+    [Fact]
+    public void A_save_that_fails_leaves_no_temporary_file_beside_the_folder_files()
+    {
+        var dir = TestGame.NewDataDir();
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        game.Ui.Wait(1.5f);
+        Assert.True(game.LoggedContaining("Preferences could not be saved"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
 }
