@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Cloud;
-using Brainrow.Game.UI;
 using Brainrow.Game.Utils;
 using Brainrow.Platform.Cloud;
 
@@ -92,7 +91,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
                 ShowCoverProblem("Could not sign in", $"{Sentence(result.Error)} No account was made and nothing was changed; check the connection and restart the game.");
                 return;
             }
-            if (result.User is not { } user) return;
+            if (result.User is not { } user)
+            {
+                ShowCoverProblem("Could not sign in", "The sign-in service answered without an account. Nothing was changed; restart the game to try again.");
+                return;
+            }
             firebaseUser = user;
             Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
             PlayerPrefs.SetString("userId", user.UserId);
@@ -206,34 +209,6 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         Log.Error("Data null write userid task completed");
         isUserDataSet = true;
         Invoke(nameof(LoadingComplete), 1f);
-    }
-
-    // Analytics are optional: a failure is logged and the game goes on without them.
-    private void UseAnalytics(Action<IAnalytics> use)
-    {
-        if (analytics is null) return;
-        try
-        {
-            use(analytics);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error($"Analytics failed ({ex.Message}); the game goes on without them.");
-        }
-    }
-
-    /// <summary>When start-up cannot finish, the cover stays and says why and what to do.</summary>
-    private static void ShowCoverProblem(string status, string hint)
-    {
-        if (ScreenManager.Instance.GetScreen(ScreenID.SigninScreen) is SigninController cover) cover.ShowProblem(status, hint);
-    }
-
-    private static string Sentence(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return "The cloud backend gave no reason.";
-        var t = text.Trim();
-        t = char.ToUpperInvariant(t[0]) + t[1..];
-        return t.EndsWith('.') ? t : t + ".";
     }
 
     public void LoadingComplete()
