@@ -16,8 +16,9 @@ internal static class PreferenceFile
             entries = document.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.Clone())).ToList();
             return null;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name with half a UTF-16 surrogate pair.
             return ex.Message;
         }
     }
@@ -48,14 +49,27 @@ internal static class PreferenceFile
                 return i;
             case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && float.IsFinite((float)d):
                 return (float)d;
-            case "string" when value.ValueKind == JsonValueKind.String:
-                return value.GetString()!;
+            case "string" when value.ValueKind == JsonValueKind.String && ReadString(value) is { } text:
+                return text;
             case "int" or "float" or "string":
                 problem = $"{value.GetRawText()} is not a valid {type}";
                 return null;
             default:
                 problem = $"unknown type '{type}'";
                 return null;
+        }
+    }
+
+    // Null for text with half a UTF-16 surrogate pair, which no string can hold.
+    private static string? ReadString(JsonElement value)
+    {
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 }

@@ -49,8 +49,10 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
             {
                 throw new JsonException("\"users\" is not an object");
             }
+            // Text no string can hold (half a UTF-16 surrogate pair) would fail every read and write later.
+            _ = root.ToJsonString();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // The file may still hold a player's record: keep it untouched, keep a copy aside,
             // and refuse reads and writes so nothing replaces it.

@@ -42,6 +42,7 @@ public class PreferenceRecoveryTests
     [InlineData("{\"type\":\"int\",\"value\":3000000000}")]
     [InlineData("{\"type\":\"float\",\"value\":1e39}")]
     [InlineData("{\"type\":\"string\",\"value\":5}")]
+    [InlineData("{\"type\":\"string\",\"value\":\"half a pair \\ud800\"}")]
     [InlineData("{\"type\":\"blob\",\"value\":1}")]
     [InlineData("{\"value\":1}")]
     [InlineData("7")]
@@ -80,6 +81,7 @@ public class PreferenceRecoveryTests
     [InlineData("[1,2,3]")]
     [InlineData("")]
     [InlineData("\0\0garbage")]
+    [InlineData("{\"\\udc00\":{\"type\":\"int\",\"value\":1}}")]
     public void A_file_that_cannot_be_parsed_falls_back_to_the_last_good_save_whole(string content)
     {
         var path = SavedGeneration();

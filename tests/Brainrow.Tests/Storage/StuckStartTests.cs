@@ -32,6 +32,8 @@ public class StuckStartTests
     [InlineData("{\"users\": \"abc\"}", "\"users\" is not an object")]
     [InlineData("{\"users\": {\"abc\": {\"lastGameID\": 1}, \"abc\": {\"lastGameID\": 2}}}", "Duplicate property 'abc'")]
     [InlineData("{\"users\": {}, \"users\": {}}", "Duplicate property 'users'")]
+    [InlineData("{\"users\": {\"\\udc00\": 1}}", "Invalid surrogate value")]
+    [InlineData("{\"users\": {\"abc\": {\"user\": {\"userId\": \"New \\ud800User\"}}}}", "missing low surrogate")]
     public void A_cloud_store_that_is_damaged_or_of_the_wrong_shape_is_kept_untouched_with_a_copy_and_the_cover_says_so(string content, string why)
     {
         var dir = SignedUpDevice();
@@ -49,6 +51,28 @@ public class StuckStartTests
         }
         Assert.Equal(content, File.ReadAllText(path));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "cloud.json.damaged-*"))));
+    }
+
+    [Theory]
+    [InlineData("{\"user\":{\"userId\":\"New User\",\"coins\":1e30},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}")]
+    [InlineData("{\"user\":null,\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}")]
+    [InlineData("[]")]
+    public void A_stored_record_that_cannot_be_read_stops_start_up_on_the_cover_and_stays_as_it_is(string record)
+    {
+        var dir = SignedUpDevice();
+        var uid = DataFolder.SavedUserId(dir);
+        var path = Path.Combine(dir, "cloud.json");
+        var content = "{\"users\": {\"" + uid + "\": " + record + "}}";
+        File.WriteAllText(path, content);
+        using (var game = TestGame.Start(dir))
+        {
+            game.Ui.Wait(2);
+            AssertCoverExplains(game, "Your saved progress is damaged", $"users/{uid}");
+            CoinManager.Instance.AddCoins(3);
+            FirebaseManager.Instance.WriteUserData();
+            game.Ui.Frames(2);
+        }
+        Assert.Equal(content, File.ReadAllText(path));
     }
 
     [Theory]
@@ -79,10 +103,12 @@ public class OptionalFileTests
     }
 
     [Theory]
-    [InlineData("{\"userId\":\"a/b\",\"record\":null,\"coins\":40,\"recordVersion\":0,\"coinsVersion\":1}", "user id")]
-    [InlineData("{\"userId\":\"\",\"record\":null,\"coins\":40,\"recordVersion\":0,\"coinsVersion\":1}", "user id")]
-    [InlineData("{\"userId\":\"UID\",\"record\":\"{not a record\",\"coins\":null,\"recordVersion\":1,\"coinsVersion\":0}", "record")]
-    [InlineData("{\"userId\":\"UID\",\"record\":\"{\\\"user\\\":\\\"broken\\\"}\",\"coins\":null,\"recordVersion\":1,\"coinsVersion\":0}", "record")]
+    [InlineData("{\"userId\":\"a/b\",\"record\":null,\"coins\":40,\"recordVersion\":0,\"coinsVersion\":1}", "unsent user id")]
+    [InlineData("{\"userId\":\"\",\"record\":null,\"coins\":40,\"recordVersion\":0,\"coinsVersion\":1}", "unsent user id")]
+    [InlineData("{\"userId\":\"UID\",\"record\":\"{not a record\",\"coins\":null,\"recordVersion\":1,\"coinsVersion\":0}", "unsent record")]
+    [InlineData("{\"userId\":\"UID\",\"record\":\"{\\\"user\\\":\\\"broken\\\"}\",\"coins\":null,\"recordVersion\":1,\"coinsVersion\":0}", "unsent record")]
+    [InlineData("{\"userId\":\"UID\",\"record\":\"{\\\"user\\\":{\\\"userId\\\":\\\"\\\\ud800\\\"}}\",\"coins\":null,\"recordVersion\":1,\"coinsVersion\":0}", "unsent record")]
+    [InlineData("{\"userId\":\"\\ud800\",\"record\":null,\"coins\":40,\"recordVersion\":0,\"coinsVersion\":1}", "file of unsent changes")]
     public void A_bad_outbox_entry_is_logged_set_aside_and_dropped_and_the_stored_record_is_played(string outbox, string what)
     {
         var dir = TestGame.NewDataDir();
@@ -97,7 +123,7 @@ public class OptionalFileTests
         Assert.False(FirebaseManager.Instance.WritesHeldBack);
         Assert.Equal(1, FirebaseManager.Instance.UsrData!.lastGameID);
         Assert.True(FirebaseManager.Instance.Outbox.IsEmpty);
-        Assert.True(game.LoggedContaining($"Sync: the unsent {what}"));
+        Assert.True(game.LoggedContaining($"Sync: the {what}"));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "pending-sync.json.damaged-*"))));
         game.Ui.Wait(3);
         Assert.Empty(ScriptedCloud.Last!.Writes);
