@@ -23,8 +23,19 @@ internal static class PreferenceFile
         }
     }
 
+    /// <summary>Each key once, in file order, with its value or the reason it cannot be used; a key given twice is bad.</summary>
+    public static IEnumerable<(string Key, object? Value, string? Problem)> Entries(List<(string Key, JsonElement Entry)> entries)
+    {
+        foreach (var group in entries.GroupBy(e => e.Key, StringComparer.Ordinal))
+        {
+            string? problem = "the key appears more than once";
+            var value = group.Count() == 1 ? ReadEntry(group.First().Entry, out problem) : null;
+            yield return (group.Key, value, problem);
+        }
+    }
+
     /// <summary>The entry's int, float or string, or null with the reason it cannot be used.</summary>
-    public static object? ReadEntry(JsonElement entry, out string? problem)
+    private static object? ReadEntry(JsonElement entry, out string? problem)
     {
         problem = null;
         if (entry.ValueKind != JsonValueKind.Object)

@@ -59,12 +59,8 @@ public sealed class PreferenceStore
         }
         else
         {
-            var twice = entries.GroupBy(e => e.Key, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
-            foreach (var key in entries.Select(e => e.Key).Distinct(StringComparer.Ordinal))
+            foreach (var (key, value, why) in PreferenceFile.Entries(entries))
             {
-                string? why = twice.Contains(key) ? "the key appears more than once" : null;
-                object? value = null;
-                if (why is null) value = PreferenceFile.ReadEntry(entries.First(e => e.Key == key).Entry, out why);
                 if (value is not null)
                 {
                     values[key] = value;
@@ -95,9 +91,9 @@ public sealed class PreferenceStore
         {
             if (BackupPath is null || !File.Exists(BackupPath)) return found;
             if (PreferenceFile.Parse(File.ReadAllText(BackupPath), out var entries) is not null) return found;
-            foreach (var group in entries!.GroupBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var (key, value, _) in PreferenceFile.Entries(entries!))
             {
-                if (group.Count() == 1 && PreferenceFile.ReadEntry(group.First().Entry, out _) is { } value) found[group.Key] = value;
+                if (value is not null) found[key] = value;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
