@@ -37,10 +37,14 @@ if (cli.Script is not null)
     }
 }
 
+var dataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir());
+using var folderLock = DataFolderLock.Acquire(dataDir, Console.Error);
+if (folderLock is null) return 1;
+
 using var web = new HttpWebRequests();
 var options = new GameHostOptions
 {
-    DataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir()),
+    DataDir = dataDir,
     SystemLanguage = cli.Language ?? DeviceFacts.SystemLanguage(Environment.GetEnvironmentVariable),
     Config = settings.Game,
     Web = web,

@@ -56,6 +56,7 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(options.DataDir);
         Log.ToConsole = options.LogToConsole;
         Log.OpenFile(Path.Combine(options.DataDir, "brainrow.log"));
+        LeftoverFiles.Sweep(options.DataDir);
         StartupTiming.Begin(options.StartClock ?? Stopwatch.StartNew());
         Device.Info = new DeviceInfo(
             options.SystemLanguage,

@@ -6,8 +6,10 @@ namespace Brainrow.Engine.Storage;
 
 /// <summary>
 /// Key/value store of ints, floats and strings kept in one JSON file. Saving writes a temporary
-/// file and renames it over the old one, so a crash never leaves half a store. A damaged file
-/// is logged and set aside, and the store starts empty.
+/// file and renames it over the old one, so a crash never leaves half a store; each good save is
+/// also kept as the last good generation (<c>.bak</c>). A damaged file is read entry by entry:
+/// a bad entry is taken from the last good generation, or dropped; a file that cannot be parsed
+/// at all is replaced by that generation whole. Either way a copy of the file as it was is kept.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -25,41 +27,93 @@ public sealed class PreferenceStore
 
     public string? FilePath => path;
 
+    /// <summary>The last good generation of the file.</summary>
+    public string? BackupPath => path is null ? null : path + ".bak";
+
     public bool IsDirty { get; private set; }
 
+    // A file deleted on purpose is a reset: the last good generation is not brought back for it.
     private void Load()
     {
         if (path is null || !File.Exists(path)) return;
+        string? problem;
+        List<(string Key, JsonElement Entry)>? entries = null;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
+            problem = PreferenceFile.Parse(File.ReadAllText(path), out entries);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+
+        var backup = new Lazy<Dictionary<string, object>>(ReadBackup);
+        bool repaired = false;
+        if (entries is null)
+        {
+            foreach (var (key, value) in backup.Value) values[key] = value;
+            Log.Error(backup.Value.Count > 0
+                ? $"Preference file '{path}' could not be read ({problem}); the last good save '{BackupPath}' is used instead."
+                : $"Preference file '{path}' could not be read ({problem}) and there is no good earlier save ('{BackupPath}'); preferences start empty.");
+            repaired = true;
+        }
+        else
+        {
+            foreach (var (key, value, why) in PreferenceFile.Entries(entries))
             {
-                if (node is not JsonObject entry) throw new JsonException($"entry '{key}' is not an object");
-                var type = (string?)entry["type"];
-                values[key] = type switch
+                if (value is not null)
                 {
-                    "int" => (object)(int)entry["value"]!,
-                    "float" => (float)entry["value"]!,
-                    "string" => (string?)entry["value"] ?? "",
-                    _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
-                };
+                    values[key] = value;
+                    continue;
+                }
+                repaired = true;
+                if (backup.Value.TryGetValue(key, out var earlier))
+                {
+                    values[key] = earlier;
+                    Log.Error($"Preference '{key}' in '{path}' is bad ({why}); the value of the last good save is used.");
+                }
+                else
+                {
+                    Log.Error($"Preference '{key}' in '{path}' is bad ({why}) and no good earlier save holds it; it is dropped.");
+                }
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        if (!repaired) return;
+        KeepCopy();
+        IsDirty = true;
+        Save();
+    }
+
+    private Dictionary<string, object> ReadBackup()
+    {
+        var found = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
         {
-            values.Clear();
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
+            if (BackupPath is null || !File.Exists(BackupPath)) return found;
+            if (PreferenceFile.Parse(File.ReadAllText(BackupPath), out var entries) is not null) return found;
+            foreach (var (key, value, _) in PreferenceFile.Entries(entries!))
             {
-                File.Move(path, aside, overwrite: true);
-                Log.Error($"Preference file '{path}' could not be read ({ex.Message}); it was kept as '{aside}' and preferences start empty.");
+                if (value is not null) found[key] = value;
             }
-            catch (IOException moveError)
-            {
-                Log.Error($"Preference file '{path}' could not be read ({ex.Message}) nor set aside ({moveError.Message}); preferences start empty and the file is left as it is.");
-            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The last good preference save '{BackupPath}' cannot be read: {ex.Message}");
+        }
+        return found;
+    }
+
+    private void KeepCopy()
+    {
+        var copy = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            File.Copy(path!, copy, overwrite: true);
+            Log.Info($"A copy of the preference file as it was is kept as '{copy}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"No copy of the damaged preference file '{path}' could be kept: {ex.Message}");
         }
     }
 
@@ -73,7 +127,12 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>Stores a float; infinities and NaN are refused here because the file could never be saved with them.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Preference '{key}' must be a finite number.");
+        Set(key, value);
+    }
 
     public void SetString(string key, string value) => Set(key, value);
 
@@ -112,14 +171,24 @@ public sealed class PreferenceStore
                 _ => new JsonObject { ["type"] = "string", ["value"] = (string)value },
             };
         }
+        var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(path, text);
             IsDirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences could not be saved to '{path}': {ex.Message}");
+            return;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(BackupPath!, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The last good preference save '{BackupPath}' could not be replaced: {ex.Message}");
         }
     }
 

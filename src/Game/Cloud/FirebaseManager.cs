@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Cloud;
@@ -45,6 +46,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (Backend is null)
         {
             Log.Error("No cloud backend is configured; the progress record cannot be loaded or saved.");
+            ShowCoverProblem("Your progress cannot be loaded", "No cloud backend is configured, so the progress record can be neither loaded nor saved.");
             return;
         }
         auth = Backend.Auth;
@@ -57,7 +59,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     public void StartAnalytics()
     {
         Log.Info("Startt check sign up");
-        if (analytics is not null) analytics.CollectionEnabled = true;
+        UseAnalytics(a => a.CollectionEnabled = true);
         if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
         {
             Log.Info("Already sign in");
@@ -65,7 +67,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
         else
         {
-            analytics?.LogEvent("sign_up");
+            UseAnalytics(a => a.LogEvent("sign_up"));
             UserSignUpIn();
         }
     }
@@ -80,18 +82,27 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             if (result.Status == CloudStatus.Cancelled)
             {
                 Log.Error("SignInAnonymouslyAsync was canceled.");
+                ShowCoverProblem("Sign-in was cancelled", "No account was made and nothing was changed; restart the game to try again.");
                 return;
             }
             if (result.Status == CloudStatus.Failed)
             {
                 Log.Error("SignInAnonymouslyAsync encountered an error: " + result.Error);
+                ShowCoverProblem("Could not sign in", $"{Sentence(result.Error)} No account was made and nothing was changed; check the connection and restart the game.");
                 return;
             }
-            if (result.User is not { } user) return;
+            if (result.User is not { } user)
+            {
+                ShowCoverProblem("Could not sign in", "The sign-in service answered without an account. Nothing was changed; restart the game to try again.");
+                return;
+            }
             firebaseUser = user;
             Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
             PlayerPrefs.SetString("userId", user.UserId);
             PlayerPrefs.SetInt("isSignUpIn", 1);
+            // On disk before the first cloud write: a record the next start cannot name is lost to the player.
+            PlayerPrefs.Save();
+            if (PlayerPrefs.Store.IsDirty) Log.Error("The new account's user id could not be saved; if the game stops before a later save succeeds, the next start signs up again.");
             SetUser(firebaseUser);
         });
     }
@@ -102,9 +113,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         var uid = PlayerPrefs.GetString("userId");
         Log.Info("USER ID = " + uid);
         if (_database is null) return;
-        if (uid.Length == 0 || uid.Contains('/'))
+        if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
+            ShowCoverProblem("Your progress cannot be loaded", $"The stored user id '{uid}' in prefs.json cannot name a record. Put the right id back, or delete prefs.json and prefs.json.bak to start a new account, then restart the game.");
             return;
         }
         // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
@@ -121,11 +133,12 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             {
                 Log.Error("Task fault detected," + result.Error);
                 if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
+                else ShowCoverProblem("Your progress cannot be loaded", $"{Sentence(result.Error)} Nothing stored has been changed.");
                 return;
             }
             var json = result.RawJson;
             Log.Error("Get Task completed and data is " + json);
-            if (string.IsNullOrEmpty(json))
+            if (string.IsNullOrEmpty(json) || IsUserIdPlaceholder(json, uid))
             {
                 Log.Error("Data is null");
                 if (PendingRecordFor(uid) is { } pending)
@@ -146,6 +159,19 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         });
     }
 
+    // The first of a new player's two writes; a start stopped between them leaves it alone in the node.
+    private static bool IsUserIdPlaceholder(string json, string uid)
+    {
+        try
+        {
+            return JsonNode.Parse(json) is JsonValue value && value.TryGetValue<string>(out var text) && text == uid;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     private string? PendingRecordFor(string uid) => outbox.UserId == uid ? outbox.RecordJson : null;
 
     private void PlaceRecord(string json, string what)
@@ -157,12 +183,14 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
         catch (JsonException ex)
         {
-            Log.Error($"The player's record could not be read ({ex.Message}). Playing on a temporary record; " +
-                      "nothing is written to the cloud so the stored text stays as it is. To recover, repair the record " +
-                      $"at users/{PlayerPrefs.GetString("userId")} (the cloud store in the data folder) and restart.");
+            var uid = PlayerPrefs.GetString("userId");
+            Log.Error($"The player's record could not be read ({ex.Message}). Start-up stops here and " +
+                      "nothing is written to the cloud, so the stored text stays as it is. To recover, repair the record " +
+                      $"at users/{uid} (the cloud store in the data folder) and restart.");
             if (userData is null) CreateTempUser();
             writesHeldBack = true;
-            Invoke(nameof(LoadingComplete), 1f);
+            ShowCoverProblem("Your saved progress is damaged",
+                $"The record users/{uid} in the cloud store cannot be read ({ex.Message}). It is kept as it is; repair it, then restart the game.");
             return;
         }
         if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;
@@ -204,6 +232,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             Log.Error("WriteUserData: no user id is stored yet, so nothing is written.");
             return;
         }
+        if (!SyncOutbox.IsUsableUserId(uid))
+        {
+            Log.Error($"WriteUserData: the stored user id '{uid}' cannot name a record, so nothing is written.");
+            return;
+        }
         outbox.SetRecord(uid, userData.ToJson());
         SendPending();
     }
@@ -217,7 +250,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         Log.Info(userData?.user?.ToString() ?? "");
         Log.Info((userData?.user?.coins ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var uid = PlayerPrefs.GetString("userId");
-        if (_database is not null && PlayerPrefs.HasKey("userId") && uid.Length > 0 && userData is not null)
+        if (_database is not null && PlayerPrefs.HasKey("userId") && SyncOutbox.IsUsableUserId(uid) && userData is not null)
         {
             if (writesHeldBack)
             {

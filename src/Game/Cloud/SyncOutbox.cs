@@ -64,6 +64,9 @@ public sealed class SyncOutbox
         Save();
     }
 
+    /// <summary>Whether an id can name a record node: one non-empty path segment.</summary>
+    public static bool IsUsableUserId(string? userId) => !string.IsNullOrEmpty(userId) && !userId.Contains('/');
+
     private void Load()
     {
         if (path is null || !File.Exists(path)) return;
@@ -73,10 +76,52 @@ public sealed class SyncOutbox
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
-            Log.Error($"Sync: the file of unsent changes '{path}' cannot be read ({ex.Message}); it was kept as '{aside}'.");
+            Log.Error($"Sync: the file of unsent changes '{path}' cannot be read ({ex.Message}); it was kept as '{SetAside(move: true)}'.");
             state = new State();
+            return;
+        }
+        // A bad entry is dropped on its own, so it neither stops the sync nor is retried for ever.
+        if (IsEmpty) return;
+        if (!IsUsableUserId(state.userId))
+        {
+            Log.Error($"Sync: the unsent user id '{state.userId}' cannot name a record; the unsent changes are kept as '{SetAside(move: false)}' and dropped.");
+            state = new State();
+            Save();
+            return;
+        }
+        if (state.record is { } record && UnreadableRecord(record) is { } problem)
+        {
+            Log.Error($"Sync: the unsent record of user {state.userId} cannot be read ({problem}); it is kept as '{SetAside(move: false)}' and dropped.");
+            state.record = null;
+            Save();
+        }
+    }
+
+    private static string? UnreadableRecord(string json)
+    {
+        try
+        {
+            UserData.FromJson(json);
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private string SetAside(bool move)
+    {
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            if (move) File.Move(path!, aside, overwrite: true);
+            else File.Copy(path!, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} (no copy could be made: {ex.Message})";
         }
     }
 

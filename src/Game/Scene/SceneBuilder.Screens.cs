@@ -173,8 +173,10 @@ public static partial class SceneBuilder
         var dots = Node(o, "Progress");
         dots.Rect.Place(Center, Center, V(0, 110), V(220, 40));
         dots.AddComponent<LoadingDots>();
-        var hint = Label(o, "Hint", "Getting your progress ready", Theme.Small, Theme.Muted);
-        hint.rectTransform.Place(Center, Center, V(0, 190), V(900, 50));
+        // Room for a few lines: when start-up cannot finish, the hint says why and what to do.
+        var hint = Label(o, "Hint", "Getting your progress ready", Theme.Small, Theme.Muted, align: TextAnchor.UpperCenter);
+        hint.wrap = true;
+        hint.rectTransform.Place(Center, Center, V(0, 330), V(900, 330));
     }
 
     private static void BuildSplash(GameObject canvas)

@@ -41,8 +41,3 @@ public sealed class SplashScreen : UIScreen
         _ => Languages.English,
     };
 }
-
-/// <summary>The screen that covers the app until the player's record is in place.</summary>
-public sealed class SigninController : UIScreen
-{
-}

@@ -42,18 +42,26 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         if (!File.Exists(storePath)) return;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(storePath)) as JsonObject
-                ?? throw new JsonException("the top level is not a JSON object");
+            // Duplicate keys would only fail later, on first use of the node; a wrong shape would be overwritten.
+            var parsed = JsonNode.Parse(File.ReadAllText(storePath), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+            root = parsed as JsonObject ?? throw new JsonException("the top level is not a JSON object");
+            if (root.TryGetPropertyValue("users", out var users) && users is not JsonObject)
+            {
+                throw new JsonException("\"users\" is not an object");
+            }
+            // Text no string can hold (half a UTF-16 surrogate pair) would fail every read and write later.
+            _ = root.ToJsonString();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // The file may still hold a player's record: keep it untouched, keep a copy aside,
             // and refuse reads and writes so nothing replaces it.
+            root = new JsonObject();
             var aside = $"{storePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Copy(storePath, aside, overwrite: true); } catch (IOException) { aside = "(no copy could be made)"; }
-            damage = $"the cloud store '{storePath}' cannot be read ({ex.Message})";
+            try { File.Copy(storePath, aside, overwrite: true); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { aside = "(no copy could be made)"; }
+            damage = $"the cloud store '{storePath}' cannot be read ({ex.Message}); repair it, or move it away to start a new account, then restart the game";
             Log.Error($"Embedded cloud: {damage}. It is left as it is and a copy was kept as '{aside}'. " +
-                      "Nothing is read from or written to it until it is repaired (fix the JSON, or move the file away to start a new account).");
+                      "Nothing is read from or written to it until then.");
         }
     }
 
@@ -156,12 +164,13 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         JsonObject parent = root;
         foreach (var seg in segs[..^1])
         {
-            if (parent[seg] is not JsonObject next)
+            if (!parent.TryGetPropertyValue(seg, out var child) || child is null)
             {
-                next = new JsonObject();
-                parent[seg] = next;
+                child = new JsonObject();
+                parent[seg] = child;
             }
-            parent = next;
+            // A node that holds a value is not made into an object under it: that would replace the value.
+            parent = child as JsonObject ?? throw new InvalidOperationException($"'{seg}' on the way to '{path}' holds a value, not an object.");
         }
         if (value is null) parent.Remove(segs[^1]);
         else parent[segs[^1]] = value;
@@ -177,7 +186,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         {
             lock (gate) File.AppendAllText(analyticsPath, line + "\n");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Analytics event '{name}' could not be recorded: {ex.Message}");
         }

@@ -173,7 +173,7 @@ public class CloudSyncTests
     }
 
     [Fact]
-    public void A_stored_record_that_cannot_be_read_is_kept_and_play_goes_on_on_the_temporary_record()
+    public void A_stored_record_that_cannot_be_read_is_kept_and_the_cover_stays_and_names_it()
     {
         var dir = SignedUpDevice();
         var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
@@ -181,9 +181,13 @@ public class CloudSyncTests
         var before = StoredRecord(dir, uid);
 
         using var game = TestGame.Start(dir);
-        game.UntilSignedIn();
+        game.Ui.Wait(2);
         Assert.True(game.LoggedContaining("The player's record could not be read"));
         Assert.True(game.LoggedContaining("To recover, repair the record"));
+        // Play on a stand-in would drop all the player earns; the cover stays and says why.
+        Assert.True(SigninShown);
+        Assert.Equal("Your saved progress is damaged", game.Ui.TextOf("SigninScreen/Status"));
+        Assert.Contains($"users/{uid}", game.Ui.TextOf("SigninScreen/Hint"));
         Assert.True(CoinManager.Instance.UseCoins(1));
         FirebaseManager.Instance.WriteUserData();
         game.Ui.Frames(2);

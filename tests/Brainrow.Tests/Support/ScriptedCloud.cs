@@ -6,11 +6,11 @@ namespace Brainrow.Tests.Support;
 /// The embedded backend with a hand on its wire: it records every write, and can fail writes or
 /// reads, or hold read answers back, as an unreachable or slow backend would.
 /// </summary>
-public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDatabase
+public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDatabase, ICloudAuth
 {
     private readonly List<Action> heldReads = new();
 
-    public ICloudAuth Auth => inner.Auth;
+    public ICloudAuth Auth => this;
     public ICloudDatabase Database => this;
     public IAnalytics Analytics => inner.Analytics;
 
@@ -18,6 +18,10 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
     public int FailWrites { get; set; }
     public bool FailReads { get; set; }
     public bool HoldReads { get; set; }
+    /// <summary>When set, sign-in completes with this status instead of succeeding.</summary>
+    public CloudStatus? SignInOutcome { get; set; }
+    /// <summary>Called with the write's number (from 0) and path before the write reaches the store.</summary>
+    public Action<int, string>? BeforeWrite { get; set; }
 
     public static Func<Action<Action>, ICloudBackend> Over(string dataDir, Action<ScriptedCloud>? setup = null) => post =>
     {
@@ -37,6 +41,12 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
         HoldReads = false;
         foreach (var r in heldReads.ToArray()) r();
         heldReads.Clear();
+    }
+
+    public void SignInAnonymously(Action<SignInResult> completion)
+    {
+        if (SignInOutcome is { } status) Post(() => completion(new SignInResult(status, null, "no route to the sign-in service")));
+        else inner.Auth.SignInAnonymously(completion);
     }
 
     public void Read(string path, Action<ReadResult> completion)
@@ -65,6 +75,7 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
 
     private void Write(string path, string value, Action<WriteResult>? completion, Action pass)
     {
+        BeforeWrite?.Invoke(Writes.Count, path);
         Writes.Add((path, value));
         if (FailWrites > 0)
         {

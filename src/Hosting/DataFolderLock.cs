@@ -1,0 +1,51 @@
+namespace Brainrow.Hosting;
+
+/// <summary>
+/// Holds the data folder for one running copy of the game: two copies would each write their
+/// whole in-memory state over the other's. The system releases the lock when the process ends,
+/// also when it is killed, so a stale lock file never blocks a start.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "brainrow.lock";
+
+    private readonly FileStream stream;
+
+    private DataFolderLock(FileStream stream) => this.stream = stream;
+
+    /// <summary>The lock, or null when another process holds the folder. Creates the folder when missing.</summary>
+    public static DataFolderLock? TryAcquire(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            // FileShare.None is an exclusive advisory lock (flock) on Unix and a share lock on Windows.
+            return new DataFolderLock(new FileStream(Path.Combine(dataDir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException ex) when (HeldElsewhere(ex))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>For the executable: the lock, or null after one line on <paramref name="error"/> saying why the game cannot start.</summary>
+    public static DataFolderLock? Acquire(string dataDir, TextWriter error)
+    {
+        try
+        {
+            if (TryAcquire(dataDir) is { } held) return held;
+            error.WriteLine($"Brainrow: the game is already running with the data folder '{dataDir}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Brainrow cannot start: the data folder '{dataDir}' cannot be used: {ex.Message}");
+        }
+        return null;
+    }
+
+    // EWOULDBLOCK from flock on Linux; sharing and lock violations on Windows.
+    private static bool HeldElsewhere(IOException ex) =>
+        ex.GetType() == typeof(IOException) && (ex.HResult is 11 or 35 || (ex.HResult & 0xFFFF) is 32 or 33);
+
+    public void Dispose() => stream.Dispose();
+}
