@@ -8,7 +8,7 @@ namespace Brainrow.Game.SQL;
 /// The question database: puts the working copy of the packaged file in place and answers every
 /// read and change of the game's questions over one connection that stays open.
 /// </summary>
-public class DataService
+public partial class DataService
 {
     private static readonly string[] gameColumns = ["id", "question", "answer", "used", "game", "level", "skill", "league"];
     private static readonly string[] categoryColumns = ["id", "category", "subcat", "question", "answer", "used", "level"];
