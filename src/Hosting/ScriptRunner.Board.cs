@@ -16,17 +16,18 @@ public sealed partial class ScriptRunner
         var levels = GameplayManager.Instance;
         var data = levels.GetDataService() ?? throw new DriverException("the question bank is not open yet");
         var (what, levelText) = Split(args);
-        int level = Whole(levelText, "a level number");
         switch (mode)
         {
             case "game":
                 {
                     int game = Whole(what, "a game number");
+                    int level = Whole(levelText, "a level number");
                     if (!data.GetGames().Any(r => r.game == game)) throw new DriverException($"the question bank has no game {game}");
                     if (!data.GetLevels(game).Any(r => r.level == level)) throw new DriverException($"game {game} has no level {level}");
                     levels.gameType = GameType.GameLevel;
                     levels.gameId = game;
                     levels.levelId = level;
+                    MakeProgressEntry(record => record.GetGameLevelData(game, out bool isNew) is not null && isNew);
                     levels.NewGameLevel();
                     break;
                 }
@@ -34,11 +35,13 @@ public sealed partial class ScriptRunner
                 {
                     if (what.Length < 2 || what[0] != '"') throw new FormatException("the subcategory goes in quotes: play category \"World Capitals\" 1");
                     var subcategory = Unquote(what);
+                    int level = Whole(levelText, "a level number");
                     if (!levels.subCategories.ContainsKey(subcategory)) throw new DriverException($"the question bank has no subcategory \"{subcategory}\"");
                     if (!data.GetLevels(subcategory).Any(r => r.level == level)) throw new DriverException($"\"{subcategory}\" has no level {level}");
                     levels.gameType = GameType.CategoryLevel;
                     levels.category = subcategory;
                     levels.levelId = level;
+                    MakeProgressEntry(record => record.GetCategoryData(subcategory, out bool isNew) is not null && isNew);
                     levels.NewCategoryLevel();
                     break;
                 }
@@ -46,6 +49,13 @@ public sealed partial class ScriptRunner
                 throw new FormatException($"play what? use: play game G L, or play category \"SUBCATEGORY\" L (not '{mode}')");
         }
         OpenBoard();
+    }
+
+    /// <summary>The level screens make the progress entry of a game or subcategory before any of its levels is played.</summary>
+    private static void MakeProgressEntry(Func<UserData, bool> makeNew)
+    {
+        var cloud = FirebaseManager.Instance;
+        if (cloud.UsrData is { } record && makeNew(record)) cloud.WriteUserData();
     }
 
     /// <summary>Hides the menu screens and shows the board, which builds itself for the level just set up.</summary>
