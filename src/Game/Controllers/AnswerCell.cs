@@ -25,7 +25,7 @@ public sealed class AnswerCell : Behaviour
     public Rgba[]? letterColors;
 
     /// <summary>Particles to emit on a reveal.</summary>
-    public int burstSize = 14;
+    public int burstSize = 10;
 
     private const float PopSeconds = 0.1f;
     private const float PopScale = 1.15f;

@@ -52,6 +52,7 @@ public static partial class Theme
         public static readonly Rgba CommandKey = Rgba.Hex("#5C6BC0");
         public static readonly Rgba Caret = Rgba.Hex("#E08E00");
         public static readonly Rgba DarkLetter = Rgba.Hex("#1F2340");
+        public static readonly Rgba[] Sparkle = [Rgba.Hex("#FFD54F"), Rgba.Hex("#FFB300"), Rgba.Hex("#FFF59D"), Rgba.Hex("#81D4FA")];
 
         /// <summary>The letter's colour for each look, indexed by <see cref="BoxType"/>.</summary>
         public static readonly Rgba[] LetterColors =

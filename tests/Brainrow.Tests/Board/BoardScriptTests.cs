@@ -78,4 +78,16 @@ public class BoardScriptTests
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("script passed", rest);
     }
+
+    [Theory]
+    [InlineData("startup.txt")]
+    [InlineData("level.txt")]
+    public void The_documented_example_scripts_pass(string name)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "examples", name);
+        using var game = TestGame.Start();
+        var output = new StringWriter();
+        var result = new ScriptRunner(new HeadlessDriver(game.Host), output).Run(File.ReadAllLines(file));
+        Assert.True(result.Passed, result.Message + "\n" + output);
+    }
 }

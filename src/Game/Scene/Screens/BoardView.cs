@@ -207,6 +207,14 @@ public static class BoardView
         highlight.Rect.Stretch(-4, -4, -4, -4);
         cell.highlightImage = highlight;
 
+        var particles = Node(o, "Particles", active: false);
+        particles.Rect.Stretch();
+        var burst = particles.AddComponent<ParticleBurst>();
+        burst.lifetime = 0.6f;
+        burst.spread = 0.45f;
+        burst.dotScale = 0.7f;
+        burst.palette = B.Sparkle;
+        cell.particleObj = particles;
         var letter = Label(o, "Letter", "", B.CellHeight * B.CellLetterShare, B.DarkLetter, bold: true);
         letter.rectTransform.Stretch(0, 0, 0, 4);
         cell._text = letter;
@@ -216,12 +224,6 @@ public static class BoardView
         caret.Rect.BottomBand(10, 6, 16, 16);
         cell.caret = caret;
 
-        var particles = Node(o, "Particles", active: false);
-        particles.Rect.Stretch();
-        var burst = particles.AddComponent<ParticleBurst>();
-        burst.lifetime = 0.8f;
-        burst.palette = [Theme.Accent, Rgba.Hex("#F4FF81"), Rgba.White, Theme.Secondary];
-        cell.particleObj = particles;
         return cell;
     }
 
