@@ -85,6 +85,9 @@ public sealed class ParticleBurst : Graphic
 
     public int Alive => particles.Count;
 
+    /// <summary>Drops every dot, so a burst hidden midway does not resume when shown again.</summary>
+    public void Clear() => particles.Clear();
+
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++)

@@ -107,7 +107,15 @@ public sealed class AnswerCell : Behaviour
         Invoke(nameof(DisableParticles), 2f);
     }
 
-    public void DisableParticles() => particleObj?.SetActive(false);
+    public void DisableParticles()
+    {
+        if (particleObj is null) return;
+        particleObj.GetComponent<ParticleBurst>()?.Clear();
+        particleObj.SetActive(false);
+    }
+
+    // Hiding the board drops the scheduled hiding of the burst, so the burst goes with the board.
+    protected override void OnDisable() => DisableParticles();
 
     public string GetCharacter() => (Label?.text ?? "").Trim();
 

@@ -96,6 +96,8 @@ public partial class LevelPlayTests
         int revealed = all.Count(c => c.isAnswered);
         board.Ui.Wait(2);
         Assert.Equal(revealed, all.Count(c => c.isAnswered));
+        // Their sparkles went with the board, rather than waiting frozen for the next one.
+        Assert.All(all, c => Assert.False(c.particleObj!.activeSelf));
         Assert.True(ScreenManager.Instance.GetScreen(ScreenID.GameLevelSelectionScreen)!.IsActive());
         Assert.Equal(0, GameplayManager.Instance.GetTotelAnsweredQuestions());
         Assert.DoesNotContain(FirebaseManager.Instance.UsrData!.gameLevelData, g => g.completedLevels.Count > 0);
