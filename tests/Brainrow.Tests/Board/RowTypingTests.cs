@@ -1,6 +1,7 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Audio;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
 using static Brainrow.Tests.Board.BoardGame;
 
@@ -110,6 +111,24 @@ public class RowTypingTests
         Assert.Equal("STOCKHOLM", Letters(4));
         board.Ui.Wait(1);
         Assert.True(Row(4).isAnswered);
+    }
+
+    [Fact]
+    public void A_letter_typed_after_its_cell_was_revealed_goes_into_the_next_free_cell()
+    {
+        using var board = With(Capitals);
+        CoinManager.Instance.SetCoinValue(1);
+        // Of the 31 cells left, the fourth drawn (nine frames on) is the first of all: row 0's current cell.
+        board.Ui.Click("Board/PowerUps/Powerup1Button");
+        board.Ui.Frames(9);
+        Assert.Equal(0, Row(0).currentCellID);
+        Assert.Equal(("O___", 'A'), (Letters(0), Looks(0)[0]));
+        board.Ui.Type("s");
+        Assert.Equal(("OS__", 'A'), (Letters(0), Looks(0)[0]));
+        board.Ui.Wait(1);
+        board.Ui.Type("lo");
+        board.Ui.Wait(1);
+        Assert.True(Row(0).isAnswered);
     }
 
     private static List<AudioClip> AudioSystemClips(long frame) =>
