@@ -3,6 +3,8 @@ using Brainrow.Engine.Ui;
 using Brainrow.Game;
 using Brainrow.Game.Controllers;
 using Brainrow.Game.Managers;
+using Brainrow.Hosting;
+using Brainrow.Tests.Bank;
 using Brainrow.Tests.Support;
 using static Brainrow.Tests.Board.BoardGame;
 
@@ -80,5 +82,27 @@ public class BoardBuildTests
         controller.SelectRow(0);
         Assert.Equal(sounds, AudioSystem.OneShots.Count);
         Assert.False(ScreenManager.Instance.GetScreen(ScreenID.StoreScreen)!.IsActive());
+    }
+
+    [Fact]
+    public void A_bank_with_an_answer_longer_than_a_row_gives_every_row_cells_enough_that_still_fit()
+    {
+        const string Long = "Supercalifragilistic";
+        // A working copy edited by hand after a first start, as a damaged or foreign bank would be.
+        var dir = TestGame.NewDataDir();
+        using (var first = TestGame.Start(dir)) first.UntilSignedIn();
+        using (var bank = new SQLite.SQLiteConnection(Path.Combine(dir, BankSandbox.FileName)))
+        {
+            bank.Execute($"update game set answer = '{Long}' where id = (select min(id) from game where game = 1 and level = 1)");
+        }
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        var output = new StringWriter();
+        Assert.True(new ScriptRunner(new HeadlessDriver(game.Host), output).Run(["play game 1 1", "wait 1"]).Passed);
+        Assert.Equal(Long.Length, BoardGame.Cells(0).Count);
+        Assert.All(Controller.rows, r => Assert.True(r._cells.Count >= Long.Length));
+        Assert.True(game.LoggedContaining($"longest answer has {Long.Length} letters"));
+        var row = Controller.rows[0].rectTransform.rect;
+        Assert.All(BoardGame.Cells(0), c => Assert.InRange(c.rectTransform.rect.Right, row.X, row.Right));
     }
 }
