@@ -28,8 +28,6 @@ public sealed partial class AnswerRow : Behaviour
     /// <summary>Set with the scene: the raised frame of the row the keyboard types into.</summary>
     public GameObject? currentMark;
 
-    public bool IsAnswered => isAnswered;
-
     public void ShowAsCurrent(bool value) => currentMark?.SetActive(value);
 
     protected override void Awake()
