@@ -30,6 +30,7 @@ public sealed class AnswerCell : Behaviour
     private const float PopSeconds = 0.1f;
     private const float PopScale = 1.15f;
     private float popAge = PopSeconds;
+    private float popBase;
 
     /// <summary>The look shown now; the picture alone says it, this keeps its name for tests and dumps.</summary>
     public BoxType Look { get; private set; }
@@ -76,6 +77,8 @@ public sealed class AnswerCell : Behaviour
         if (Label is { } label) label.text = sLetter;
         if (letter is not null) letter.letter = sLetter;
         isLocked = true;
+        // A pop already running keeps its own starting size, so repeated letters never grow the cell's.
+        if (popAge >= PopSeconds) popBase = Label?.fontSize ?? 0;
         popAge = 0;
     }
 
@@ -114,8 +117,16 @@ public sealed class AnswerCell : Behaviour
         particleObj.SetActive(false);
     }
 
-    // Hiding the board drops the scheduled hiding of the burst, so the burst goes with the board.
-    protected override void OnDisable() => DisableParticles();
+    // Hiding the board drops the scheduled hiding of the burst, so the burst goes with the board,
+    // and a pop cut short ends at its resting size.
+    protected override void OnDisable()
+    {
+        DisableParticles();
+        if (popAge >= PopSeconds) return;
+        popAge = PopSeconds;
+        if (Label is { } label) label.fontSize = popBase;
+        rectTransform.localScale = 1;
+    }
 
     public string GetCharacter() => (Label?.text ?? "").Trim();
 
@@ -145,13 +156,16 @@ public sealed class AnswerCell : Behaviour
         if (letterColors is { } colors && (int)type < colors.Length && Label is { } label) label.color = colors[(int)type];
     }
 
-    // The typed letter pops in: a short scale from 1.15 back to 1, and nothing moves otherwise.
+    // The typed letter pops in: its size eases from 1.15 back to 1 over a tenth of a second, the cell
+    // swelling a little with it; nothing moves otherwise.
     protected override void Update()
     {
         if (popAge >= PopSeconds || Label is not { } label) return;
         popAge += Time.deltaTime;
         float t = Math.Min(1, popAge / PopSeconds);
-        label.rectTransform.localScale = PopScale + (1 - PopScale) * t;
+        float scale = PopScale + (1 - PopScale) * t;
+        label.fontSize = popBase * scale;
+        rectTransform.localScale = 1 + (scale - 1) * 0.4f;
     }
 
     private void EmptyText()
