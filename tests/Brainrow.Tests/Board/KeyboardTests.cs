@@ -85,4 +85,22 @@ public class KeyboardTests
         Assert.False(music.mute);
         Assert.Same(Sound.MenuMusic, music.clip);
     }
+
+    [Fact]
+    public void Letters_typed_over_one_another_pop_and_settle_back_to_the_cells_size()
+    {
+        using var board = With(Capitals);
+        var label = Cells(0)[0]._text!;
+        float size = label.fontSize;
+        for (int i = 0; i < 5; i++)
+        {
+            board.Ui.Type("X");
+            board.Ui.Press(KeyCode.Backspace);
+        }
+        board.Ui.Type("X");
+        Assert.True(label.fontSize > size);
+        board.Ui.Wait(0.3f);
+        Assert.Equal(size, label.fontSize, 3);
+        Assert.Equal(1f, Cells(0)[0].rectTransform.localScale, 3);
+    }
 }
