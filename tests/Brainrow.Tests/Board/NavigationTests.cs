@@ -90,4 +90,24 @@ public class BoardNavigationTests
         board.Ui.Press(key);
         Assert.Equal(row, Controller.currentRow);
     }
+
+    [Fact]
+    public void Selecting_a_row_scrolls_it_into_view_and_the_list_stops_at_its_ends()
+    {
+        using var board = With(Enumerable.Range(0, 10).Select(i => Long[i % Long.Length]).ToArray());
+        var viewport = board.Ui.Require("Board/RowList/Viewport").Rect.rect;
+        bool Visible(int row) => Row(row).rectTransform.rect is var r && r.Y >= viewport.Y - 0.5f && r.Bottom <= viewport.Bottom + 0.5f;
+        Assert.True(Visible(0));
+        Assert.False(Visible(9));
+        board.Ui.Press(KeyCode.Up);
+        board.Ui.Frames(1);
+        Assert.Equal(9, Controller.currentRow);
+        Assert.True(Visible(9));
+        // Scrolled no further than the end: the last row sits at the bottom, not alone at the top.
+        Assert.Equal(viewport.Bottom, Row(9).rectTransform.rect.Bottom + 8, 1);
+        board.Ui.Press(KeyCode.Down);
+        board.Ui.Frames(1);
+        Assert.Equal(0, Controller.currentRow);
+        Assert.True(Visible(0));
+    }
 }

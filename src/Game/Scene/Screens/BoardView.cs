@@ -41,10 +41,12 @@ public static partial class BoardView
         return screen;
     }
 
+    private static readonly ScreenID[] OverBoard = [ScreenID.StoreScreen, ScreenID.LevelComplete, ScreenID.SettingScreen];
+
     private static bool BoardCovered()
     {
         var screens = ScreenManager.Instance;
-        foreach (var id in (ScreenID[])[ScreenID.StoreScreen, ScreenID.LevelComplete, ScreenID.SettingScreen])
+        foreach (var id in OverBoard)
         {
             if (screens.GetScreen(id)?.IsActive() == true) return true;
         }
