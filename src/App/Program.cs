@@ -50,6 +50,8 @@ var options = new GameHostOptions
     Config = settings.Game,
     Web = web,
     StartClock = clock,
+    // A program reading the answers on standard output gets only those; the log goes to its file.
+    LogToConsole = cli.Script != "-",
 };
 
 try
