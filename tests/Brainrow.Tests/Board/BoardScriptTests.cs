@@ -59,8 +59,9 @@ public class BoardScriptTests
             return lines;
         }
 
-        await Send("wait 1.5");
-        await Send("play game 1 1");
+        // Only answers come on standard output: start-up's log lines do not.
+        Assert.Empty(await Send("wait 1.5"));
+        Assert.Empty(await Send("play game 1 1"));
         await Send("wait 1");
         var dump = string.Join('\n', await Send("dump"));
         var cells = LevelPlayTests.CurrentCells(dump);
