@@ -124,5 +124,8 @@ public partial class LevelPlayTests
         Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
         var entry = FirebaseManager.Instance.UsrData!.catLevelData.Single(c => c.category == "World Capitals");
         Assert.Equal([1], entry.completedLevels);
+        board.Ui.Click("LevelComplete/Card/NextButton");
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.CategoryLevelSelectionScreen)!.IsActive());
+        Assert.False(ScreenManager.Instance.IsGameActive());
     }
 }
