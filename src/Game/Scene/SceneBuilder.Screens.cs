@@ -195,7 +195,7 @@ public static partial class SceneBuilder
         {
             var step = Label(card, $"Step{i + 1}", steps[i], Theme.Body - 4, Rgba.Hex("#3A4170"), align: TextAnchor.MiddleLeft);
             step.wrap = true;
-            step.rectTransform.TopBand(190 + i * 140, 120, 60, 60);
+            step.rectTransform.TopBand(175 + i * 135, 120, 60, 60);
         }
         var close = PillButton(card, "CloseButton", "Got it", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));
