@@ -24,17 +24,29 @@ public class BoardWindowTests
             $"screenshot {shot}",
             "quit",
         ]);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", WindowSmokeTests.AppDll(), "--script", script, "--data-dir", dir, "--probe-url", "" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started; install xvfb");
+        string[] app = [WindowSmokeTests.AppDll(), "--script", script, "--data-dir", dir, "--probe-url", ""];
+        // The display the suite runs under, when there is one; a display that went away (X servers of
+        // other runs on this machine race for their numbers) gets a server of its own once.
+        var (code, output) = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
+            ? await Run("dotnet", app)
+            : (1, "Failed to open display");
+        if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal))
+            (code, output) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. app]);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.True(png.Length > 10_000, $"the board shot is only {png.Length} bytes: a blank frame compresses to almost nothing");
+    }
+
+    private static async Task<(int Code, string Output)> Run(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await process.WaitForExitAsync(limit.Token);
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{await stdout}\n{await stderr}");
-        var png = File.ReadAllBytes(shot);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
-        Assert.True(png.Length > 10_000, $"the board shot is only {png.Length} bytes: a blank frame compresses to almost nothing");
+        return (process.ExitCode, await stdout + await stderr);
     }
 }
