@@ -126,7 +126,11 @@ public class RowTypingTests
         board.Ui.Type("s");
         Assert.Equal(("OS__", 'A'), (Letters(0), Looks(0)[0]));
         board.Ui.Wait(1);
-        board.Ui.Type("lo");
+        // Delete takes the typed S, then finds only the revealed O before the cursor and does nothing.
+        board.Ui.Press(KeyCode.Backspace);
+        board.Ui.Press(KeyCode.Backspace);
+        Assert.Equal(("O___", 1), (Letters(0), Row(0).currentCellID));
+        board.Ui.Type("slo");
         board.Ui.Wait(1);
         Assert.True(Row(0).isAnswered);
     }
