@@ -122,6 +122,8 @@ public sealed partial class AnswerRow : Behaviour
 
     public void EnableSelectorButton(bool value)
     {
+        // The board prepares its rows while it becomes active, which can be before a row's own set-up ran.
+        if (rowSelector.Count == 0) rowSelector = GetComponentsInChildren<Button>(includeInactive: true);
         foreach (var button in rowSelector) button.interactable = value;
         doneMark?.SetActive(!value && isAnswered);
     }
