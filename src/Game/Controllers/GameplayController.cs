@@ -25,8 +25,8 @@ public sealed partial class GameplayController : Behaviour
     /// <summary>Set with the scene: shows "Question n of m" for the current row.</summary>
     public Text? progressText;
 
-    /// <summary>Set with the scene: gives every row at least this many cells (the bank's longest answer).</summary>
-    public Action<int>? growCellPools;
+    /// <summary>Set with the scene: sizes every row's cells for this many (the bank's longest answer), adding cells when a row has fewer.</summary>
+    public Action<int>? fitCellPools;
 
     private bool poolChecked;
 
@@ -48,17 +48,17 @@ public sealed partial class GameplayController : Behaviour
         StopAllCoroutines();
     }
 
-    // The rows' pools are laid out for the longest answer the bank builder accepts; a bank that
-    // holds a longer one (a hand-made file) gets wider pools rather than a board that cannot show it.
+    // The rows' cells are sized once for the bank's longest answer, as large as that allows; a bank
+    // holding an answer longer than the builder accepts (a hand-made file) gets more, narrower cells
+    // rather than a board that cannot show it.
     private void CheckCellPool()
     {
         if (poolChecked || GameplayManager.Instance.dataService is not { } data) return;
         poolChecked = true;
         int longest = data.GetLongestAnswerLength();
         int pool = rows.Length == 0 ? 0 : rows.Min(r => r._cells.Count);
-        if (longest <= pool) return;
-        Log.Error($"The question bank's longest answer has {longest} letters, more than the {pool} cells of a row; the rows get more cells.");
-        growCellPools?.Invoke(longest);
+        if (longest > pool) Log.Error($"The question bank's longest answer has {longest} letters, more than the {pool} cells of a row; the rows get more cells.");
+        if (longest > 0) fitCellPools?.Invoke(longest);
     }
 
     public void PrepareGame()

@@ -3,6 +3,7 @@ using Brainrow.Engine.Ui;
 using Brainrow.Game;
 using Brainrow.Game.Controllers;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Scene;
 using Brainrow.Hosting;
 using Brainrow.Tests.Bank;
 using Brainrow.Tests.Support;
@@ -84,25 +85,42 @@ public class BoardBuildTests
         Assert.False(ScreenManager.Instance.GetScreen(ScreenID.StoreScreen)!.IsActive());
     }
 
-    [Fact]
-    public void A_bank_with_an_answer_longer_than_a_row_gives_every_row_cells_enough_that_still_fit()
+    /// <summary>A game started on a working copy edited by hand after a first start, as a foreign bank would be.</summary>
+    private static TestGame StartOnEditedBank(params string[] statements)
     {
-        const string Long = "Supercalifragilistic";
-        // A working copy edited by hand after a first start, as a damaged or foreign bank would be.
         var dir = TestGame.NewDataDir();
         using (var first = TestGame.Start(dir)) first.UntilSignedIn();
         using (var bank = new SQLite.SQLiteConnection(Path.Combine(dir, BankSandbox.FileName)))
         {
-            bank.Execute($"update game set answer = '{Long}' where id = (select min(id) from game where game = 1 and level = 1)");
+            foreach (var sql in statements) bank.Execute(sql);
         }
-        using var game = TestGame.Start(dir);
+        var game = TestGame.Start(dir);
         game.UntilSignedIn();
         var output = new StringWriter();
         Assert.True(new ScriptRunner(new HeadlessDriver(game.Host), output).Run(["play game 1 1", "wait 1"]).Passed);
+        return game;
+    }
+
+    [Fact]
+    public void A_bank_with_an_answer_longer_than_a_row_gives_every_row_cells_enough_that_still_fit()
+    {
+        const string Long = "Supercalifragilistic";
+        using var game = StartOnEditedBank($"update game set answer = '{Long}' where id = (select min(id) from game where game = 1 and level = 1)");
         Assert.Equal(Long.Length, BoardGame.Cells(0).Count);
         Assert.All(Controller.rows, r => Assert.True(r._cells.Count >= Long.Length));
         Assert.True(game.LoggedContaining($"longest answer has {Long.Length} letters"));
         var row = Controller.rows[0].rectTransform.rect;
         Assert.All(BoardGame.Cells(0), c => Assert.InRange(c.rectTransform.rect.Right, row.X, row.Right));
+    }
+
+    [Fact]
+    public void A_bank_of_short_answers_gets_larger_cells()
+    {
+        float standard;
+        using (var game = BoardGame.Level("play game 1 1")) standard = BoardGame.Cells(0)[0].rectTransform.rect.Width;
+        using var shortBank = StartOnEditedBank("update game set answer = 'Cat'", "update category set answer = 'Dog'");
+        // Three letters at most: the cells take their largest size instead of a twelfth of the row.
+        Assert.Equal(Theme.Board.CellMaxWidth, BoardGame.Cells(0)[0].rectTransform.rect.Width, 1);
+        Assert.True(standard < Theme.Board.CellMaxWidth);
     }
 }

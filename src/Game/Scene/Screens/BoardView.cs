@@ -134,7 +134,7 @@ public static partial class BoardView
         var rows = new AnswerRow[RowPool];
         for (int i = 0; i < RowPool; i++) rows[i] = BuildRow(content, i, GameRules.AnswerCellPool);
         controller.rows = rows;
-        controller.growCellPools = count =>
+        controller.fitCellPools = count =>
         {
             foreach (var row in rows) GrowPool(row, count);
         };
@@ -173,7 +173,7 @@ public static partial class BoardView
         return row;
     }
 
-    /// <summary>Adds cells to the row's pool up to <paramref name="count"/> and sizes them so the row fits them all.</summary>
+    /// <summary>Adds cells to the row's pool up to <paramref name="count"/> and sizes them so that many fill the row.</summary>
     private static void GrowPool(AnswerRow row, int count)
     {
         var holder = row.gameObject.Find("Cells")!;
