@@ -17,7 +17,8 @@ public sealed record CommandLine
     public const string Usage = """
         Usage: Brainrow [options]
           --data-dir DIR     folder for preferences, the working question bank, the cloud store and the log
-          --script FILE      play a script of commands (see docs/scripts.md) and exit with its result
+          --script FILE      play a script of commands (see docs/scripts.md) and exit with its result;
+                             "-" reads the commands from standard input as they arrive
           --headless         no window: 60 frames per second of game time, as fast as the CPU allows
           --probe-url URL    address the connectivity check requests ("" turns it off)
           --language NAME    device language to report: a name in any case or a code (German, de, nb); by default read from LANG

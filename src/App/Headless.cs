@@ -5,7 +5,7 @@ namespace Brainrow.App;
 /// <summary>Runs a script without a window, at 60 frames per second of game time, as fast as the CPU allows.</summary>
 public static class Headless
 {
-    public static int Run(GameHostOptions options, string[] script)
+    public static int Run(GameHostOptions options, IEnumerable<string> script)
     {
         using var host = GameHost.Start(options);
         var result = new ScriptRunner(new HeadlessDriver(host), Console.Out).Run(script);

@@ -23,8 +23,13 @@ if (cli.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-string[]? script = null;
-if (cli.Script is not null)
+IEnumerable<string>? script = null;
+if (cli.Script == "-")
+{
+    // Commands from a pipe, run as they arrive: another program reads each answer before it writes on.
+    script = ScriptSource.Interactive(Console.In, Console.Out);
+}
+else if (cli.Script is not null)
 {
     try
     {
@@ -49,6 +54,8 @@ var options = new GameHostOptions
     Config = settings.Game,
     Web = web,
     StartClock = clock,
+    // A program reading the answers on standard output gets only those; the log goes to its file.
+    LogToConsole = cli.Script != "-",
 };
 
 try

@@ -8,7 +8,7 @@ namespace Brainrow.App;
 /// <summary>The game in a native window; a script, when given, plays in the same window.</summary>
 public static class Windowed
 {
-    public static int Run(GameHostOptions options, Settings settings, string[]? script)
+    public static int Run(GameHostOptions options, Settings settings, IEnumerable<string>? script)
     {
         RaylibWindow window;
         try

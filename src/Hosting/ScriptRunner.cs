@@ -12,7 +12,7 @@ public sealed record ScriptResult(bool Passed, int Line, string Message, bool Qu
 /// Plays a script of commands, one a line: wait, frames, click, type, press, hold, expect,
 /// screenshot, dump, quit. The first failing line stops the script with its number and why.
 /// </summary>
-public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
+public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
 {
     /// <summary>Longest line a script may hold; longer ones are refused, not cut.</summary>
     public const int MaxLineLength = 4096;
@@ -92,6 +92,9 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
                 break;
             case "dump":
                 output.Write(ui.Dump());
+                break;
+            case "play":
+                Play(rest);
                 break;
             case "quit":
                 return false;

@@ -12,7 +12,7 @@ public sealed class DriverException(string message) : Exception(message);
 /// Plays the game as a player would: finds objects by path or by shown text, clicks them through
 /// the real pointer routing, types, presses keys and waits.
 /// </summary>
-public sealed class UiDriver(IFrameDriver driver)
+public sealed partial class UiDriver(IFrameDriver driver)
 {
     public GameHost Host => driver.Host;
 
@@ -111,8 +111,8 @@ public sealed class UiDriver(IFrameDriver driver)
 
     private static void DumpNode(GameObject o, int depth, StringBuilder sb)
     {
-        if (!o.ActiveInHierarchy) return;
-        sb.Append(' ', depth * 2).Append(o.Name);
+        if (!o.ActiveInHierarchy || DumpCell(o, depth, sb)) return;
+        sb.Append(' ', depth * 2).Append(o.Name).Append(RowMarks(o));
         if (o.GetComponent<Text>() is { } t && t.text.Length > 0) sb.Append(" \"").Append(t.text.Replace("\n", "\\n")).Append('"');
         if (o.GetComponent<Button>() is { } b) sb.Append(b.interactable ? " [button]" : " [button, disabled]");
         var r = o.Rect.rect;

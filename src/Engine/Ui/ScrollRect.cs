@@ -78,21 +78,28 @@ public sealed class ParticleBurst : Graphic
 
     public Rgba[] palette { get; set; } = [Rgba.Hex("#FFB300"), Rgba.Hex("#29B6F6"), Rgba.Hex("#43A047"), Rgba.Hex("#E53935")];
     public float lifetime { get; set; } = 0.9f;
+    /// <summary>Scales how fast (so how far) the dots fly; a small burst on a letter cell wants less than a celebration.</summary>
+    public float spread { get; set; } = 1f;
+    /// <summary>Scales the dots' size.</summary>
+    public float dotScale { get; set; } = 1f;
 
     public int Alive => particles.Count;
+
+    /// <summary>Drops every dot, so a burst hidden midway does not resume when shown again.</summary>
+    public void Clear() => particles.Clear();
 
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++)
         {
             double angle = random.NextDouble() * Math.PI * 2;
-            float speed = 300 + (float)random.NextDouble() * 500;
+            float speed = (300 + (float)random.NextDouble() * 500) * spread;
             particles.Add(new Particle
             {
                 Position = Vector2.Zero,
-                Velocity = new Vector2((float)Math.Cos(angle) * speed, (float)Math.Sin(angle) * speed - 300),
+                Velocity = new Vector2((float)Math.Cos(angle) * speed, (float)Math.Sin(angle) * speed - 300 * spread),
                 Color = palette[random.Next(palette.Length)],
-                Size = 8 + (float)random.NextDouble() * 10,
+                Size = (8 + (float)random.NextDouble() * 10) * dotScale,
             });
         }
     }

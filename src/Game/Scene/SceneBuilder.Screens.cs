@@ -97,17 +97,7 @@ public static partial class SceneBuilder
         var settings = IconButton(bar, "SettingsButton", "⚙", Theme.BarLine, topBar.OnSettingsButtonClicked, 92);
         settings.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(92, 92));
 
-        var pill = Node(bar, "Coins");
-        Card(pill, Theme.BarLine, 40, 0);
-        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-140, 0), V(260, 84));
-        var coin = Node(pill, "CoinIcon");
-        Card(coin, Theme.Accent, 30, 0).outline = Theme.AccentDark;
-        coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(14, 0), V(60, 60));
-        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
-        topBar.coinText = Label(pill, "CoinText", "0", Theme.Body + 4, Rgba.White, bold: true, TextAnchor.MiddleLeft);
-        topBar.coinText.rectTransform.Stretch(90, 0, 20, 0);
-        var store = IconButton(bar, "StoreButton", "+", Theme.Success, topBar.OnStoreButtonClicked, 84);
-        store.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(84, 84));
+        topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked);
     }
 
     private static void BuildFooter(GameObject screen)
@@ -192,7 +182,7 @@ public static partial class SceneBuilder
         popup.Rect.Stretch();
         var card = Node(popup, "Card");
         Card(card, Theme.Card, 44, 14);
-        card.Rect.Place(Center, Center, V(0, 0), V(940, 1080));
+        card.Rect.Place(Center, Center, V(0, 0), V(940, 1240));
         Label(card, "Title", "How to play", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100);
         string[] steps =
         [
@@ -201,12 +191,13 @@ public static partial class SceneBuilder
             "3.  A full row is checked at once: green is right, red means try again.",
             "4.  Stuck? Reveal a letter, a few letters or the whole row for coins.",
             "5.  Answer every row to finish the level and move on.",
+            "6.  Your keyboard plays too: letters type, Backspace deletes, Delete clears, the arrow keys and Tab move between rows.",
         ];
         for (int i = 0; i < steps.Length; i++)
         {
             var step = Label(card, $"Step{i + 1}", steps[i], Theme.Body - 4, Rgba.Hex("#3A4170"), align: TextAnchor.MiddleLeft);
             step.wrap = true;
-            step.rectTransform.TopBand(190 + i * 140, 120, 60, 60);
+            step.rectTransform.TopBand(175 + i * 135, 120, 60, 60);
         }
         var close = PillButton(card, "CloseButton", "Got it", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));

@@ -2,7 +2,9 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 using Brainrow.Game.SQL;
+using Brainrow.Game.Scene.Screens;
 using Brainrow.Game.UI;
+using Brainrow.Game.Utils;
 using static Brainrow.Game.Scene.UiFactory;
 
 namespace Brainrow.Game.Scene;
@@ -26,6 +28,7 @@ public static partial class SceneBuilder
         var screens = Node(canvas, "Screens");
         screens.Rect.Stretch(0, Theme.BannerBand, 0, 0);
         var gameplay = GameplayManager.Instance;
+        gameplay.settings = new GameSettings { cellData = Theme.Board.CellLooks(), categories = CategoryArt.Categories() };
         gameplay.masterPanel = screens.Rect;
         gameplay.bannerBg = bannerBg.Rect;
 
@@ -35,10 +38,10 @@ public static partial class SceneBuilder
         BuildPlaceholder<CategorySelectionPanel>(screens, ScreenID.CategorySelectionScreen, "Categories", withBars: true);
         BuildPlaceholder<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen, "Levels", withBars: true);
         BuildPlaceholder<AchevementScreen>(screens, ScreenID.AchievementScreen, "Achievements", withBars: true);
-        var board = BuildPlaceholder<GameplayScreen>(screens, ScreenID.GamePlayScreen, "Level", withBars: false);
+        var board = BoardView.Build(screens);
         SoundManager.Instance.gameScreen = board.gameObject;
         BuildPlaceholder<LevelResumeScreen>(screens, ScreenID.GameResumeScreen, "Resume", withBars: false);
-        BuildPlaceholder<LevelCompleteScreen>(screens, ScreenID.LevelComplete, "Level complete", withBars: false);
+        LevelCompleteView.Build(screens);
         BuildPlaceholder<SettingScreen>(screens, ScreenID.SettingScreen, "Settings", withBars: false);
         BuildPlaceholder<StoreScreen>(screens, ScreenID.StoreScreen, "Store", withBars: false);
         BuildSignin(canvas);

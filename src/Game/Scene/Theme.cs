@@ -3,7 +3,7 @@ using Brainrow.Engine.Ui;
 namespace Brainrow.Game.Scene;
 
 /// <summary>The game's look in one place: colours, type sizes and the drawn sprites.</summary>
-public static class Theme
+public static partial class Theme
 {
     public static readonly Rgba BackdropTop = Rgba.Hex("#1E2A78");
     public static readonly Rgba BackdropBottom = Rgba.Hex("#3B1E78");

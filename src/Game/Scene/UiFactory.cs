@@ -70,5 +70,22 @@ public static class UiFactory
         return b;
     }
 
+    /// <summary>The coin balance at the right of a top bar, with the store's "+" beside it; returns the balance label.</summary>
+    public static Text CoinPill(GameObject bar, Action onStore)
+    {
+        var pill = Node(bar, "Coins");
+        Card(pill, Theme.BarLine, 40, 0);
+        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-140, 0), V(260, 84));
+        var coin = Node(pill, "CoinIcon");
+        Card(coin, Theme.Accent, 30, 0).outline = Theme.AccentDark;
+        coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(14, 0), V(60, 60));
+        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        var coinText = Label(pill, "CoinText", "0", Theme.Body + 4, Rgba.White, bold: true, TextAnchor.MiddleLeft);
+        coinText.rectTransform.Stretch(90, 0, 20, 0);
+        var store = IconButton(bar, "StoreButton", "+", Theme.Success, onStore, 84);
+        store.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(84, 84));
+        return coinText;
+    }
+
     public static Vector2 V(float x, float y) => new(x, y);
 }

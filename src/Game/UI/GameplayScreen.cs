@@ -1,3 +1,5 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 
 namespace Brainrow.Game.UI;
@@ -5,6 +7,21 @@ namespace Brainrow.Game.UI;
 /// <summary>The screen that holds the board. The back key never reaches it; its back button leaves the level.</summary>
 public sealed class GameplayScreen : UIScreen
 {
+    public Text? titleText;
+    public Text? subtitleText;
+
+    /// <summary>Set with the scene: draws the level's picture (its category, or the game's number) into the badge.</summary>
+    public Action<Managers.Game?>? showPicture;
+
+    protected override void OnEnable()
+    {
+        var levels = GameplayManager.Instance;
+        bool isGame = levels.gameType == GameType.GameLevel;
+        if (titleText is not null) titleText.text = isGame ? $"Game {levels.gameId}" : levels.category;
+        if (subtitleText is not null) subtitleText.text = $"Level {levels.levelId}";
+        showPicture?.Invoke(levels.currentGame);
+    }
+
     public override void OnBackPress()
     {
         base.OnBackPress();

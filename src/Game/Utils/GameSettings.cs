@@ -18,6 +18,14 @@ public sealed class CellData
 {
     public BoxType position;
     public Sprite? sprite;
+
+    public CellData() { }
+
+    public CellData(BoxType position, Sprite? sprite)
+    {
+        this.position = position;
+        this.sprite = sprite;
+    }
 }
 
 [Serializable]
@@ -28,4 +36,23 @@ public sealed class GameSettings
 {
     public List<CellData> cellData = new();
     public List<Category> categories = new();
+
+    public Sprite? GetCellSprite(BoxType type)
+    {
+        foreach (var entry in cellData)
+        {
+            if (entry.position == type) return entry.sprite;
+        }
+        return null;
+    }
+
+    /// <summary>Exact, case-sensitive name match; none when no entry has the name.</summary>
+    public Sprite? GetCategorySprite(string? cat)
+    {
+        foreach (var entry in categories)
+        {
+            if (string.Equals(entry.cat, cat, StringComparison.Ordinal)) return entry.sprite;
+        }
+        return null;
+    }
 }

@@ -1,0 +1,69 @@
+using System.Collections;
+using Brainrow.Engine;
+using Brainrow.Game.Managers;
+using Brainrow.Game.Utils;
+
+namespace Brainrow.Game.Controllers;
+
+public sealed partial class AnswerRow
+{
+    private IEnumerator OnCorrectAnswer()
+    {
+        isAnswered = true;
+        var sound = SoundManager.Instance;
+        sound.PlaySoundClip(sound.correctAnswer);
+        EnableSelectorButton(false);
+        if (answerdata is not null) answerdata.isCorrect = true;
+        Log.Error("OnCorrect Answer");
+        yield return SetSprites(BoxType.Corrected, 0.05f);
+        if (GameEvents.HasRowAnsweredHandler) GameEvents.RaiseRowAnswered(_id);
+        yield return SetSprites(BoxType.Answered, 0);
+    }
+
+    private IEnumerator OnWrongAnswer()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlaySoundClip(sound.wrongAnswer);
+        Log.Error("OnWrong Answer");
+        yield return SetSprites(BoxType.Wrong, 0.1f);
+        ClearRow();
+        yield return SetSprites(BoxType.Selected, 0.1f);
+        ActivateCurrentCell(false);
+    }
+
+    /// <summary>
+    /// Changes the cells' looks one after another. Right-answer looks take every cell at once; the
+    /// others pass over the cells a frame each and take those not known to be right.
+    /// </summary>
+    private IEnumerator SetSprites(BoxType type, float delay)
+    {
+        List<AnswerCell> taken;
+        if (type is BoxType.Answered or BoxType.Corrected)
+        {
+            taken = _activeCells.ToList();
+        }
+        else
+        {
+            taken = new List<AnswerCell>();
+            foreach (var cell in _activeCells.ToList())
+            {
+                if (!cell.isAnswered) taken.Add(cell);
+                yield return null;
+            }
+        }
+        foreach (var cell in taken)
+        {
+            cell.SetLook(type);
+            yield return delay > 0 ? new WaitForSeconds(delay) : null;
+        }
+        if (type == BoxType.Selected)
+        {
+            ActivateCurrentCell(false);
+            CheckCellSpriteStatus();
+        }
+        else if (type == BoxType.Default)
+        {
+            DeActivateCurrentCell();
+        }
+    }
+}

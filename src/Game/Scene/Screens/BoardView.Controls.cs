@@ -1,0 +1,104 @@
+using System.Numerics;
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+using Brainrow.Game.Controllers;
+using Brainrow.Game.Tools;
+using static Brainrow.Game.Scene.UiFactory;
+using B = Brainrow.Game.Scene.Theme.Board;
+
+namespace Brainrow.Game.Scene.Screens;
+
+/// <summary>The board's controls: the three power-ups with their price, and the keyboard.</summary>
+public static partial class BoardView
+{
+    private static readonly string[] KeyRows = ["QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
+
+    private static void BuildPowerUps(GameObject board, GameplayController controller)
+    {
+        var bar = Node(board, "PowerUps");
+        bar.Rect.BottomBand(B.KeyboardHeight + B.PowerBarGap, B.PowerBarHeight, B.Margin, B.Margin);
+        (string Name, string Glyph, string Caption, int Cost, Rgba Fill, Rgba Bottom, Action Press)[] items =
+        [
+            ("Powerup1Button", "✎", "5 letters", GameplayController.Powerup1Cost, Theme.Secondary, Theme.SecondaryDark, controller.Powerup1),
+            ("Powerup2Button", "★", "10 letters", GameplayController.Powerup2Cost, Rgba.Hex("#AB47BC"), Rgba.Hex("#7B1FA2"), controller.Powerup2),
+            ("Powerup3Button", "✔", "Whole row", GameplayController.Powerup3Cost, Theme.Success, Rgba.Hex("#2E7D32"), controller.Powerup3),
+        ];
+        float gap = 20;
+        float width = (UiSystem.ReferenceWidth - 2 * B.Margin - 2 * gap) / items.Length;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            var button = PillButton(bar, item.Name, "", item.Fill, Rgba.White, item.Press, Theme.Body, item.Bottom);
+            button.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(i * (width + gap), 0), V(width, B.PowerBarHeight));
+            var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
+            label.text = item.Glyph + " " + item.Caption;
+            label.fontSize = Theme.Small + 2;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.rectTransform.Stretch(26, 0, 98, 0);
+            PriceChip(button.gameObject, item.Cost);
+        }
+    }
+
+    private static void PriceChip(GameObject button, int cost)
+    {
+        var chip = Node(button, "Price");
+        Card(chip, new Rgba(0, 0, 0, 70), 30, 0).raycastTarget = false;
+        chip.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-16, 0), V(84, 60));
+        var coin = Node(chip, "Coin");
+        var disc = Card(coin, Theme.Accent, 16, 0);
+        disc.outline = Theme.AccentDark;
+        disc.raycastTarget = false;
+        coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(8, 0), V(32, 32));
+        var amount = Label(chip, "Cost", cost.ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Small, Rgba.White, bold: true);
+        amount.rectTransform.Stretch(42, 0, 6, 0);
+    }
+
+    private static void BuildKeyboard(GameObject board, GameplayController controller)
+    {
+        var panel = Node(board, "Keyboard");
+        var bg = Card(panel, B.KeyboardPanel, 44, 0);
+        bg.gradientBottom = Theme.Bar;
+        panel.Rect.BottomBand(-40, B.KeyboardHeight + 40);
+        for (int r = 0; r < KeyRows.Length; r++)
+        {
+            var letters = KeyRows[r];
+            bool commands = r == KeyRows.Length - 1;
+            float width = letters.Length * B.KeyWidth + (letters.Length - 1) * B.KeyGap;
+            if (commands) width += 2 * (B.CommandKeyWidth + B.KeyGap);
+            float x = (UiSystem.ReferenceWidth - width) / 2;
+            float y = B.KeyTopPad + r * (B.KeyHeight + B.KeyRowGap);
+            if (commands) x += Key(panel, controller, "clear", x, y, B.CommandKeyWidth) + B.KeyGap;
+            foreach (char c in letters) x += Key(panel, controller, c.ToString(), x, y, B.KeyWidth) + B.KeyGap;
+            if (commands) Key(panel, controller, "delete", x, y, B.CommandKeyWidth);
+        }
+    }
+
+    /// <summary>One key: its label is what it types, the pop-up shows it enlarged while held. Returns its width.</summary>
+    private static float Key(GameObject panel, GameplayController controller, string label, float x, float y, float width)
+    {
+        bool command = label.Length > 1;
+        var o = Node(panel, command ? $"Key_{label}" : $"Key{label}");
+        o.Rect.Place(Vector2.Zero, Vector2.Zero, V(x, y), V(width, B.KeyHeight));
+        var img = Card(o, command ? B.CommandKey : B.Key, 18, 6);
+        img.gradientBottom = command ? B.CommandKey.Lerp(Rgba.Black, 0.2f) : B.KeyBottom;
+        var text = Label(o, "Label", label, command ? B.CommandLabel : B.KeyLabel, command ? Rgba.White : Theme.CardText, bold: true);
+        text.rectTransform.Stretch();
+        var button = o.AddComponent<Button>();
+        button.onClick.AddPersistentListener(() => controller.RegisterKeyPress(text));
+        controller.keys[label] = button;
+
+        var pop = o.AddComponent<KeyPopEffect>();
+        if (!command)
+        {
+            var bubble = Node(o, "Pop", active: false);
+            var face = Card(bubble, Rgba.White, 22, 10);
+            face.outline = Theme.Accent;
+            face.outlineWidth = 4;
+            face.raycastTarget = false;
+            bubble.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), V(0, -10), V(B.PopWidth, B.PopHeight));
+            Label(bubble, "Letter", label, B.KeyLabel * 1.7f, Theme.CardText, bold: true).rectTransform.Stretch();
+            pop.keyPopObj = bubble;
+        }
+        return width;
+    }
+}
