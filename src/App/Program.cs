@@ -2,15 +2,19 @@ using System.Diagnostics;
 using Brainrow.App;
 using Brainrow.Engine;
 using Brainrow.Hosting;
+using Brainrow.Platform.Cloud.Rest;
 using Brainrow.Platform.Web;
 
 var clock = Stopwatch.StartNew();
 CommandLine cli;
 Settings settings;
+CloudSettings? cloud;
 try
 {
     cli = CommandLine.Parse(args);
     settings = Settings.Load(cli);
+    cloud = CloudSettings.Load(cli, Environment.GetEnvironmentVariable);
+    settings = settings with { Game = CloudSettings.ProbeFollowsBackend(settings.Game, cloud, cli, Environment.GetEnvironmentVariable) };
 }
 catch (ArgumentException ex)
 {
@@ -37,14 +41,24 @@ if (cli.Script is not null)
     }
 }
 
+var dataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir());
+if (cli.ExportAccount is not null || cli.ImportAccount is not null) return AccountCommands.Run(cli, dataDir);
+
 using var web = new HttpWebRequests();
 var options = new GameHostOptions
 {
-    DataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir()),
+    DataDir = dataDir,
     SystemLanguage = cli.Language ?? DeviceFacts.SystemLanguage(Environment.GetEnvironmentVariable),
     Config = settings.Game,
     Web = web,
     StartClock = clock,
+    Cloud = cloud is null ? null : post => new RestCloud(new RestCloudOptions
+    {
+        BaseUrl = cloud.Url,
+        ApiKey = cloud.ApiKey,
+        RequestTimeout = cloud.RequestTimeout,
+        AccountPath = AccountTransfer.AccountPath(dataDir),
+    }, post),
 };
 
 try

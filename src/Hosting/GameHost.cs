@@ -131,6 +131,7 @@ public sealed class GameHost : IDisposable
     {
         PlayerPrefs.Save();
         Scene.Dispose();
+        (FirebaseManager.Backend as IDisposable)?.Dispose();
         Log.CloseFile();
     }
 }
