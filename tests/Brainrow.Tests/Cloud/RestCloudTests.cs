@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Sockets;
+using Brainrow.CloudHarness;
+using Brainrow.Engine.Storage;
+using Brainrow.Engine.Threading;
+using Brainrow.Game.Managers;
+using Brainrow.Hosting;
+using Brainrow.Platform.Cloud;
+using Brainrow.Platform.Cloud.Rest;
+using Brainrow.Tests.Support;
+
+namespace Brainrow.Tests.Cloud;
+
+/// <summary>One cloud server on this machine for the tests of a class.</summary>
+public sealed class CloudServerFixture : IAsyncLifetime
+{
+    public ServerProcess Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await ServerProcess.StartAsync();
+
+    public Task DisposeAsync()
+    {
+        Server.Dispose();
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>The game's start-up flows and writes over the network, against the real server.</summary>
+public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudServerFixture>
+{
+    private const string DefaultText = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}";
+
+    private Uri Server => fixture.Server.BaseUrl;
+
+    private string SignedUp()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = RestGame.Start(dir, Server);
+        game.UntilStarted();
+        return dir;
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_first_start_signs_up_on_the_server_and_stores_the_default_record_exactly()
+    {
+        var dir = TestGame.NewDataDir();
+        string uid;
+        using (var game = RestGame.Start(dir, Server))
+        {
+            game.UntilStarted();
+            uid = PlayerPrefs.GetString("userId");
+            Assert.Equal(1, PlayerPrefs.GetInt("isSignUpIn"));
+            Assert.True(game.Logged("Data is null"));
+            Assert.True(game.Logged($"User signed in successfully:  ({uid})"));
+            var analytics = (RestAnalytics)FirebaseManager.Backend!.Analytics;
+            game.Until(() => analytics.Pending == 0, "the sign-up event to be sent");
+        }
+        var account = await RestGame.AccountOf(dir, Server);
+        Assert.Equal(uid, account.UserId);
+        using var client = new CloudClient(Server);
+        Assert.Equal(DefaultText, await client.ReadAsync(account));
+
+        // The refresh token is a secret: in a file only the user can read, and never in the log.
+        var accountFile = AccountTransfer.AccountPath(dir);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(accountFile));
+        var log = File.ReadAllText(Path.Combine(dir, "brainrow.log"));
+        Assert.DoesNotContain(account.RefreshToken, log);
+        Assert.DoesNotContain("eyJ", log);
+        Assert.DoesNotContain(account.RefreshToken, fixture.Server.Output);
+    }
+
+    [Fact]
+    public async Task A_second_start_loads_the_record_from_the_server_and_the_balance_is_written_alone()
+    {
+        var dir = SignedUp();
+        var account = await RestGame.AccountOf(dir, Server);
+        using var client = new CloudClient(Server);
+        await client.PutAsync($"users/{account.UserId}/user/coins", account.IdToken, "77");
+
+        using var game = RestGame.Start(dir, Server);
+        game.UntilStarted();
+        Assert.True(game.Logged("Already sign in"));
+        Assert.False(game.Logged("Creating user"));
+        Assert.Equal("77", game.Ui.TextOf("HomeScreen/TopBar/Coins/CoinText"));
+
+        // Someone else's change of the record meanwhile shows the coins write does not rewrite the rest.
+        await client.PutAsync($"users/{account.UserId}/lastGameID", account.IdToken, "4");
+        Assert.True(CoinManager.Instance.UseCoins(3));
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the balance write");
+        Assert.Equal(DefaultText.Replace("25", "74").Replace("\"lastGameID\":1", "\"lastGameID\":4"), await client.ReadAsync(account));
+    }
+
+    [Fact]
+    public async Task The_id_token_is_refreshed_before_it_expires()
+    {
+        var dir = SignedUp();
+        var clock = new ManualClock();
+        var counter = new CountingHandler();
+        using var game = RestGame.Start(dir, Server, clock, counter);
+        game.UntilStarted();
+        Assert.Equal(1, counter.Count("/v1/token"));
+
+        clock.Advance(TimeSpan.FromMinutes(30));
+        CoinManager.Instance.AddCoins(1);
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "a write with the current token");
+        Assert.Equal(1, counter.Count("/v1/token"));
+
+        // Inside the last five minutes of the hour the token is renewed before the call goes out.
+        clock.Advance(TimeSpan.FromMinutes(26));
+        CoinManager.Instance.AddCoins(1);
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "a write after the refresh");
+        Assert.Equal(2, counter.Count("/v1/token"));
+        var account = await RestGame.AccountOf(dir, Server);
+        using var client = new CloudClient(Server);
+        Assert.Equal("27", await client.ReadAsync(account, "/user/coins"));
+    }
+
+    [Fact]
+    public void Completions_run_on_the_main_thread_when_its_queue_is_drained()
+    {
+        var dir = SignedUp();
+        var queue = new MainThreadQueue();
+        using var cloud = (RestCloud)RestGame.Backend(dir, Server)(queue.Post);
+        var uid = AccountFile.Read(AccountTransfer.AccountPath(dir))!.UserId;
+        ReadResult? result = null;
+        int thread = 0;
+        cloud.Database.Read($"users/{uid}/user/coins", r => { result = r; thread = Environment.CurrentManagedThreadId; });
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (queue.Pending == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.Null(result);
+        queue.Drain();
+        Assert.Equal(CloudStatus.Succeeded, result!.Status);
+        Assert.Equal("25", result.RawJson);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_fails_the_read_after_the_time_out_and_the_cover_stays()
+    {
+        var dir = SignedUp();
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+        // The account refers to the real server, but its refresh goes to the silent one.
+        using var game = RestGame.Start(dir, address, timeout: TimeSpan.FromSeconds(0.5));
+        game.Until(() => game.LoggedContaining("Task fault detected,"), "the failed read");
+        Assert.True(game.Logged("Task fault detected,no answer within 0.5 s"));
+        game.Ui.Wait(1.5f);
+        Assert.True(RestGame.SigninShown);
+    }
+
+    [Fact]
+    public void A_signed_up_folder_without_stored_credentials_says_how_to_recover()
+    {
+        var dir = SignedUp();
+        File.Delete(AccountTransfer.AccountPath(dir));
+        using var game = RestGame.Start(dir, Server);
+        game.Until(() => game.LoggedContaining("Task fault detected,"), "the failed read");
+        Assert.True(game.LoggedContaining("no cloud account is stored in"));
+        Assert.True(game.LoggedContaining("import the account from another"));
+    }
+}
