@@ -1,17 +1,21 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Brainrow.CloudServer.Data;
 
 /// <summary>
 /// One SQLite file in WAL mode with full synchronous commits: a write is on disk before it is acknowledged.
-/// Writes go through one connection, one at a time; reads use their own pooled connections.
+/// Writes queue for one writer connection, which commits all that are waiting in one transaction (each in a
+/// savepoint of its own), so one disk flush serves many players. Reads use their own pooled connections.
 /// </summary>
 public sealed class SqliteDocumentStore : IDocumentStore
 {
+    private const int MaxBatch = 256;
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? writer;
+    private Task? writerLoop;
 
     public SqliteDocumentStore(string file)
     {
@@ -23,24 +27,42 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     public string Name => "SQLite";
 
+    /// <summary>One queued write: runs inside the batch's transaction; documents changed earlier in the batch are seen.</summary>
+    private sealed class WorkItem(Action<Batch> work)
+    {
+        public readonly Action<Batch> Work = work;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Exception? Failure;
+    }
+
+    private sealed class Batch(SqliteConnection connection, SqliteTransaction tx)
+    {
+        public readonly SqliteConnection Connection = connection;
+        public readonly SqliteTransaction Tx = tx;
+        // Documents as the batch left them so far; a later item of the same user builds on them.
+        public readonly Dictionary<string, string?> Documents = new();
+        public Dictionary<string, string?> Pending = new();
+    }
+
     public async Task InitializeAsync(CancellationToken ct)
     {
         writer = new SqliteConnection(connectionString);
         await writer.OpenAsync(ct).ConfigureAwait(false);
-        await Exec(writer, """
+        Exec(writer, null, """
             PRAGMA journal_mode=WAL;
             PRAGMA synchronous=FULL;
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
-            """, ct).ConfigureAwait(false);
+            """);
+        writerLoop = Task.Run(WriteLoop, CancellationToken.None);
     }
 
-    private static async Task Exec(SqliteConnection connection, string sql, CancellationToken ct, SqliteTransaction? tx = null, params (string, object?)[] args)
+    private static void Exec(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(connection, sql, tx, args);
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        using var cmd = Command(connection, sql, tx, args);
+        cmd.ExecuteNonQuery();
     }
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, SqliteTransaction? tx, (string, object?)[] args)
@@ -52,29 +74,61 @@ public sealed class SqliteDocumentStore : IDocumentStore
         return cmd;
     }
 
-    private async Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken ct)
+    private async Task WriteLoop()
     {
-        await writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        var items = new List<WorkItem>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var connection = writer ?? throw new InvalidOperationException("The store is not open.");
-            using var tx = connection.BeginTransaction();
-            var result = await work(connection, tx).ConfigureAwait(false);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
+            items.Clear();
+            while (items.Count < MaxBatch && queue.Reader.TryRead(out var item)) items.Add(item);
+            Exception? batchFailure = null;
+            try
+            {
+                using var tx = writer!.BeginTransaction();
+                var batch = new Batch(writer, tx);
+                foreach (var item in items) Apply(batch, item);
+                tx.Commit();
+            }
+            catch (SqliteException ex)
+            {
+                batchFailure = ex;
+            }
+            foreach (var item in items)
+            {
+                if ((batchFailure ?? item.Failure) is { } failure) item.Done.TrySetException(failure);
+                else item.Done.TrySetResult();
+            }
         }
     }
 
-    public Task CreateAccountAsync(string uid, string refreshHash, CancellationToken ct) => Write(async (c, tx) =>
+    private static void Apply(Batch batch, WorkItem item)
     {
-        await Exec(c, "INSERT INTO accounts(uid, refresh_hash, created) VALUES ($u, $h, $t)", ct, tx,
-            ("$u", uid), ("$h", refreshHash), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))).ConfigureAwait(false);
-        return true;
-    }, ct);
+        Exec(batch.Connection, batch.Tx, "SAVEPOINT item");
+        batch.Pending = new Dictionary<string, string?>();
+        try
+        {
+            item.Work(batch);
+            Exec(batch.Connection, batch.Tx, "RELEASE item");
+            foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
+        }
+        catch (Exception ex)
+        {
+            // This item's change is undone; the others of the batch still commit.
+            Exec(batch.Connection, batch.Tx, "ROLLBACK TO item; RELEASE item");
+            item.Failure = ex;
+        }
+    }
+
+    private Task Enqueue(Action<Batch> work)
+    {
+        var item = new WorkItem(work);
+        if (!queue.Writer.TryWrite(item)) throw new InvalidOperationException("The store is closed.");
+        return item.Done.Task;
+    }
+
+    public Task CreateAccountAsync(string uid, string refreshHash, CancellationToken ct) => Enqueue(b =>
+        Exec(b.Connection, b.Tx, "INSERT INTO accounts(uid, refresh_hash, created) VALUES ($u, $h, $t)",
+            ("$u", uid), ("$h", refreshHash), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
 
     public async Task<string?> FindAccountAsync(string refreshHash, CancellationToken ct) =>
         await Scalar("SELECT uid FROM accounts WHERE refresh_hash = $h", ct, ("$h", refreshHash)).ConfigureAwait(false);
@@ -90,35 +144,37 @@ public sealed class SqliteDocumentStore : IDocumentStore
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
     }
 
-    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Write(async (c, tx) =>
+    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
     {
-        string? current;
-        await using (var read = Command(c, "SELECT doc FROM documents WHERE uid = $u", tx, [("$u", uid)]))
-            current = await read.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        if (!b.Documents.TryGetValue(uid, out var current))
+        {
+            using var read = Command(b.Connection, "SELECT doc FROM documents WHERE uid = $u", b.Tx, [("$u", uid)]);
+            current = read.ExecuteScalar() as string;
+        }
         var decided = change(current);
-        if (!decided.Write) return false;
+        if (!decided.Write) return;
         if (decided.Text is null)
-            await Exec(c, "DELETE FROM documents WHERE uid = $u", ct, tx, ("$u", uid)).ConfigureAwait(false);
+            Exec(b.Connection, b.Tx, "DELETE FROM documents WHERE uid = $u", ("$u", uid));
         else
-            await Exec(c, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc", ct, tx,
-                ("$u", uid), ("$d", decided.Text)).ConfigureAwait(false);
-        return true;
-    }, ct);
+            Exec(b.Connection, b.Tx, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc",
+                ("$u", uid), ("$d", decided.Text));
+        b.Pending[uid] = decided.Text;
+    });
 
-    public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Write(async (c, tx) =>
+    public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Enqueue(b =>
     {
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         foreach (var (name, parameters) in events)
         {
-            await Exec(c, "INSERT INTO events(uid, app_instance_id, name, params, received) VALUES ($u, $a, $n, $p, $t)", ct, tx,
-                ("$u", uid), ("$a", appInstanceId), ("$n", name), ("$p", parameters), ("$t", now)).ConfigureAwait(false);
+            Exec(b.Connection, b.Tx, "INSERT INTO events(uid, app_instance_id, name, params, received) VALUES ($u, $a, $n, $p, $t)",
+                ("$u", uid), ("$a", appInstanceId), ("$n", name), ("$p", parameters), ("$t", now));
         }
-        return true;
-    }, ct);
+    });
 
     public async ValueTask DisposeAsync()
     {
+        queue.Writer.TryComplete();
+        if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
-        writeGate.Dispose();
     }
 }
