@@ -89,8 +89,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
                 foreach (var item in items) Apply(batch, item);
                 tx.Commit();
             }
-            catch (SqliteException ex)
+            catch (Exception ex)
             {
+                // Whatever went wrong, the writer goes on: the waiting callers learn of it, nobody hangs.
                 batchFailure = ex;
             }
             foreach (var item in items)

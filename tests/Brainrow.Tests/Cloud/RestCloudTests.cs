@@ -151,6 +151,19 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
     }
 
     [Fact]
+    public void Signing_up_again_over_stored_credentials_keeps_the_old_account_aside()
+    {
+        var dir = SignedUp();
+        var old = AccountFile.Read(AccountTransfer.AccountPath(dir))!;
+        File.Delete(Path.Combine(dir, "prefs.json"));
+        using var game = RestGame.Start(dir, Server);
+        game.UntilStarted();
+        Assert.NotEqual(old.UserId, PlayerPrefs.GetString("userId"));
+        var aside = Assert.Single(Directory.GetFiles(dir, "cloud-account.json.replaced-*"));
+        Assert.Equal(old, AccountFile.Read(aside));
+    }
+
+    [Fact]
     public void A_signed_up_folder_without_stored_credentials_says_how_to_recover()
     {
         var dir = SignedUp();

@@ -45,6 +45,9 @@ public sealed class RestSession : IDisposable
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            // An account stored here before (prefs cleared, a damaged file) is kept aside, never overwritten.
+            if (File.Exists(options.AccountPath))
+                File.Move(options.AccountPath, $"{options.AccountPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true);
             AccountFile.Write(options.AccountPath, created);
             account = created;
             accountLoaded = true;
