@@ -55,6 +55,7 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
             Assert.True(game.Logged($"User signed in successfully:  ({uid})"));
             var analytics = (RestAnalytics)FirebaseManager.Backend!.Analytics;
             game.Until(() => analytics.Pending == 0, "the sign-up event to be sent");
+            Assert.False(game.LoggedContaining("Analytics: the server refused"));
         }
         var account = await RestGame.AccountOf(dir, Server);
         Assert.Equal(uid, account.UserId);
@@ -163,14 +164,20 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
         Assert.Equal(old, AccountFile.Read(aside));
     }
 
-    [Fact]
-    public void A_signed_up_folder_without_stored_credentials_says_how_to_recover()
+    [Theory]
+    [InlineData(null, "no cloud account is stored in")]
+    [InlineData("{\"userId\": ", "is not valid JSON")]
+    [InlineData("{\"server\":\"x\",\"userId\":\"abc\"}", "lacks the user id or the refresh token")]
+    public void A_signed_up_folder_with_missing_or_damaged_credentials_says_why_and_keeps_the_file(string? content, string message)
     {
         var dir = SignedUp();
-        File.Delete(AccountTransfer.AccountPath(dir));
+        var path = AccountTransfer.AccountPath(dir);
+        if (content is null) File.Delete(path);
+        else File.WriteAllText(path, content);
         using var game = RestGame.Start(dir, Server);
         game.Until(() => game.LoggedContaining("Task fault detected,"), "the failed read");
-        Assert.True(game.LoggedContaining("no cloud account is stored in"));
-        Assert.True(game.LoggedContaining("import the account from another"));
+        Assert.True(game.LoggedContaining(message));
+        Assert.True(RestGame.SigninShown);
+        if (content is not null) Assert.Equal(content, File.ReadAllText(path));
     }
 }
