@@ -49,7 +49,8 @@ public class ServerStartTests
         await client.GetAsync("users/someone-else", a.IdToken);
         using var http = new HttpClient();
         await http.PostAsync(new Uri(server.BaseUrl, "v1/token"), new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", a.RefreshToken)]));
-        await Task.Delay(300);
+        // The console logger writes in the background: wait for the last request's line.
+        for (int i = 0; i < 200 && !server.Output.Contains("POST /v1/token answered"); i++) await Task.Delay(50);
 
         var log = server.Output;
         Assert.Contains($"PUT /users/{a.UserId}/user/coins.json answered 200", log);
