@@ -8,7 +8,7 @@ namespace Brainrow.Bench.Cloud;
 /// <summary>
 /// Load on the cloud server over loopback: many simulated players sign up, then read their record and write
 /// the balance and the whole record in a loop; the health endpoint under the same load is the ceiling.
-/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N] [--seconds S] [--no-postgres]
+/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N] [--seconds S] [--no-postgres] [--url URL]
 /// </summary>
 public static class CloudLoad
 {
@@ -20,6 +20,14 @@ public static class CloudLoad
         int seconds = Option(args, "--seconds", 10);
         bool postgres = !args.Contains("--no-postgres");
         Console.WriteLine($"Cloud load: {players} players, {seconds} s per phase, loopback, {Environment.ProcessorCount} cores");
+        if (Array.IndexOf(args, "--url") is var u and >= 0 && u + 1 < args.Length)
+        {
+            // A server started by hand (its sign-up limit must allow the players).
+            var given = new Uri(args[u + 1].TrimEnd('/') + "/");
+            await Phase("health (ceiling)", given, players, seconds, health: true);
+            await Phase("given server", given, players, seconds, health: false);
+            return 0;
+        }
 
         using (var server = await ServerProcess.StartAsync(Options()))
         {

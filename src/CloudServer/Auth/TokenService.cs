@@ -18,6 +18,9 @@ public sealed class TokenService
     private readonly SigningCredentials credentials;
     private readonly TokenValidationParameters validation;
     private readonly TimeProvider clock;
+    // Tokens already checked, with their user and expiry: a client sends the same token for an hour.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Uid, DateTime Expires)> checkedTokens = new(StringComparer.Ordinal);
+    private const int MaxChecked = 100_000;
 
     public TokenService(ServerSettings settings, TimeProvider clock)
     {
@@ -70,8 +73,18 @@ public sealed class TokenService
     public async Task<string?> ValidateAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
+        var now = clock.GetUtcNow().UtcDateTime;
+        if (checkedTokens.TryGetValue(token, out var known))
+        {
+            if (now < known.Expires) return known.Uid;
+            checkedTokens.TryRemove(token, out _);
+            return null;
+        }
         var result = await handler.ValidateTokenAsync(token, validation).ConfigureAwait(false);
-        if (!result.IsValid) return null;
-        return result.Claims.TryGetValue("sub", out var sub) && sub is string uid && uid.Length > 0 ? uid : null;
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
+        if (!(result.Claims.TryGetValue("sub", out var sub) && sub is string uid && uid.Length > 0)) return null;
+        if (checkedTokens.Count >= MaxChecked) checkedTokens.Clear();
+        checkedTokens[token] = (uid, jwt.ValidTo);
+        return uid;
     }
 }

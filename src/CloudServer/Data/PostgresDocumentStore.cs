@@ -9,7 +9,15 @@ namespace Brainrow.CloudServer.Data;
 /// </summary>
 public sealed class PostgresDocumentStore(string connectionString) : IDocumentStore
 {
-    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>The same few statements run all the time: let the driver prepare them, unless the deployment chose otherwise.</summary>
+    private static string Tuned(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 16;
+        return builder.ConnectionString;
+    }
 
     public string Name => "PostgreSQL";
 

@@ -35,14 +35,42 @@ public sealed class SqliteDocumentStore : IDocumentStore
         public Exception? Failure;
     }
 
-    private sealed class Batch(SqliteConnection connection, SqliteTransaction tx)
+    private sealed class Batch(SqliteConnection connection, SqliteTransaction tx, Statements statements)
     {
         public readonly SqliteConnection Connection = connection;
         public readonly SqliteTransaction Tx = tx;
+        public readonly Statements Sql = statements;
         // Documents as the batch left them so far; a later item of the same user builds on them.
         public readonly Dictionary<string, string?> Documents = new();
-        public Dictionary<string, string?> Pending = new();
+        public readonly Dictionary<string, string?> Pending = new();
     }
+
+    /// <summary>The writer's statements, prepared once and run again with new values.</summary>
+    private sealed class Statements(SqliteConnection c)
+    {
+        public readonly SqliteCommand Savepoint = Make(c, "SAVEPOINT item");
+        public readonly SqliteCommand Release = Make(c, "RELEASE item");
+        public readonly SqliteCommand Select = Make(c, "SELECT doc FROM documents WHERE uid = $u", "$u");
+        public readonly SqliteCommand Upsert = Make(c, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc", "$u", "$d");
+        public readonly SqliteCommand Delete = Make(c, "DELETE FROM documents WHERE uid = $u", "$u");
+
+        private static SqliteCommand Make(SqliteConnection c, string sql, params string[] names)
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var n in names) cmd.Parameters.Add(new SqliteParameter(n, SqliteType.Text));
+            return cmd;
+        }
+
+        public SqliteCommand In(SqliteCommand cmd, SqliteTransaction tx, params object?[] values)
+        {
+            cmd.Transaction = tx;
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return cmd;
+        }
+    }
+
+    private Statements? statements;
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -56,6 +84,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
             """);
+        statements = new Statements(writer);
         writerLoop = Task.Run(WriteLoop, CancellationToken.None);
     }
 
@@ -84,10 +113,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
             Exception? batchFailure = null;
             try
             {
-                using var tx = writer!.BeginTransaction();
-                var batch = new Batch(writer, tx);
-                foreach (var item in items) Apply(batch, item);
-                tx.Commit();
+                // Items almost never fail, so they run without savepoints; if one does, the batch runs
+                // again with a savepoint around each item, and only the failing item is undone.
+                if (!RunBatch(items, savepoints: false)) RunBatch(items, savepoints: true);
             }
             catch (Exception ex)
             {
@@ -102,14 +130,43 @@ public sealed class SqliteDocumentStore : IDocumentStore
         }
     }
 
+    /// <summary>Runs and commits a batch; false when an item failed without savepoints (nothing is kept then).</summary>
+    private bool RunBatch(List<WorkItem> items, bool savepoints)
+    {
+        using var tx = writer!.BeginTransaction();
+        var batch = new Batch(writer, tx, statements!);
+        foreach (var item in items)
+        {
+            item.Failure = null;
+            if (!savepoints)
+            {
+                try
+                {
+                    batch.Pending.Clear();
+                    item.Work(batch);
+                    foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
+                }
+                catch (Exception)
+                {
+                    tx.Rollback();
+                    return false;
+                }
+                continue;
+            }
+            Apply(batch, item);
+        }
+        tx.Commit();
+        return true;
+    }
+
     private static void Apply(Batch batch, WorkItem item)
     {
-        Exec(batch.Connection, batch.Tx, "SAVEPOINT item");
-        batch.Pending = new Dictionary<string, string?>();
+        batch.Sql.In(batch.Sql.Savepoint, batch.Tx).ExecuteNonQuery();
+        batch.Pending.Clear();
         try
         {
             item.Work(batch);
-            Exec(batch.Connection, batch.Tx, "RELEASE item");
+            batch.Sql.In(batch.Sql.Release, batch.Tx).ExecuteNonQuery();
             foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
         }
         catch (Exception ex)
@@ -147,18 +204,11 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
     {
-        if (!b.Documents.TryGetValue(uid, out var current))
-        {
-            using var read = Command(b.Connection, "SELECT doc FROM documents WHERE uid = $u", b.Tx, [("$u", uid)]);
-            current = read.ExecuteScalar() as string;
-        }
+        if (!b.Documents.TryGetValue(uid, out var current)) current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
         var decided = change(current);
         if (!decided.Write) return;
-        if (decided.Text is null)
-            Exec(b.Connection, b.Tx, "DELETE FROM documents WHERE uid = $u", ("$u", uid));
-        else
-            Exec(b.Connection, b.Tx, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc",
-                ("$u", uid), ("$d", decided.Text));
+        if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
+        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, decided.Text).ExecuteNonQuery();
         b.Pending[uid] = decided.Text;
     });
 
