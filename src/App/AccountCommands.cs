@@ -1,4 +1,5 @@
 using Brainrow.Hosting;
+using Brainrow.Platform.Cloud.Rest;
 
 namespace Brainrow.App;
 
@@ -22,6 +23,32 @@ public static class AccountCommands
             return 0;
         }
         catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brainrow: {ex.Message}");
+            return 2;
+        }
+    }
+
+    public static async Task<int> MoveToCloudAsync(CloudSettings? cloud, string dataDir)
+    {
+        if (cloud is null)
+        {
+            Console.Error.WriteLine("Brainrow: --move-to-cloud needs the cloud server's address (--cloud-url URL)");
+            return 2;
+        }
+        try
+        {
+            var uid = await CloudMove.MoveAsync(dataDir, new RestCloudOptions
+            {
+                BaseUrl = cloud.Url,
+                ApiKey = cloud.ApiKey,
+                RequestTimeout = cloud.RequestTimeout,
+                AccountPath = AccountTransfer.AccountPath(dataDir),
+            });
+            Console.WriteLine($"The progress of '{dataDir}' now lives on {cloud.Url} as account {uid}; the embedded store is left as it was.");
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException or CloudRequestException)
         {
             Console.Error.WriteLine($"Brainrow: {ex.Message}");
             return 2;

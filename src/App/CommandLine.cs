@@ -16,6 +16,7 @@ public sealed record CommandLine
     public string? CloudUrl { get; init; }
     public string? ExportAccount { get; init; }
     public string? ImportAccount { get; init; }
+    public bool MoveToCloud { get; init; }
 
     public const string Usage = """
         Usage: Brainrow [options]
@@ -28,6 +29,7 @@ public sealed record CommandLine
           --cloud-url URL    play on this cloud server instead of the embedded store ("" for the embedded store)
           --export-account FILE   copy this data folder's cloud account (a secret) to FILE and exit
           --import-account FILE   sign this data folder in with the account in FILE and exit
+          --move-to-cloud    with --cloud-url: take this data folder's embedded progress to the server and exit
           --help             this text
         """;
 
@@ -62,6 +64,7 @@ public sealed record CommandLine
                 "--cloud-url" => result with { CloudUrl = Value() },
                 "--export-account" => result with { ExportAccount = Value() },
                 "--import-account" => result with { ImportAccount = Value() },
+                "--move-to-cloud" => result with { MoveToCloud = true },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

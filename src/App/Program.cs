@@ -43,6 +43,7 @@ if (cli.Script is not null)
 
 var dataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir());
 if (cli.ExportAccount is not null || cli.ImportAccount is not null) return AccountCommands.Run(cli, dataDir);
+if (cli.MoveToCloud) return await AccountCommands.MoveToCloudAsync(cloud, dataDir);
 
 using var web = new HttpWebRequests();
 var options = new GameHostOptions

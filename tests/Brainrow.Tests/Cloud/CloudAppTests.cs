@@ -133,4 +133,20 @@ public class CloudAppTests(CloudServerFixture fixture) : IClassFixture<CloudServ
         Assert.Equal(2, code);
         Assert.Contains("has no cloud account to export", output);
     }
+
+    [Fact]
+    public async Task Move_to_cloud_takes_an_embedded_folder_to_the_server_and_needs_its_address()
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = TestGame.Start(dir)) game.UntilSignedIn();
+        var (code, output) = await Run("--data-dir", dir, "--move-to-cloud");
+        Assert.Equal(2, code);
+        Assert.Contains("--move-to-cloud needs the cloud server's address", output);
+
+        (code, output) = await Run("--data-dir", dir, "--move-to-cloud", "--cloud-url", fixture.Server.BaseUrl.ToString());
+        Assert.True(code == 0, output);
+        var uid = new PreferenceStore(Path.Combine(dir, "prefs.json")).GetString("userId");
+        Assert.Contains($"as account {uid}", output);
+        Assert.True(File.Exists(Path.Combine(dir, "cloud-account.json")));
+    }
 }

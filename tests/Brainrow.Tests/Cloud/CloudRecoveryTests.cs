@@ -2,6 +2,7 @@ using Brainrow.CloudHarness;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Managers;
 using Brainrow.Hosting;
+using Brainrow.Platform.Cloud.Rest;
 using Brainrow.Tests.Support;
 
 namespace Brainrow.Tests.Cloud;
@@ -84,6 +85,43 @@ public class CloudRecoveryTests
         using var back = RestGame.Start(first, server.BaseUrl);
         back.UntilStarted();
         Assert.Equal(27, CoinManager.Instance.GetCoinValue());
+    }
+
+    [Fact]
+    public async Task A_folder_that_played_on_the_embedded_store_takes_its_progress_to_the_server()
+    {
+        using var server = await ServerProcess.StartAsync();
+        var dir = TestGame.NewDataDir();
+        string oldUid;
+        using (var game = TestGame.Start(dir))
+        {
+            game.UntilSignedIn();
+            oldUid = PlayerPrefs.GetString("userId");
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 2);
+            game.Ui.Frames(2);
+        }
+        // A balance change the embedded store never took is carried over too.
+        File.WriteAllText(Path.Combine(dir, "pending-sync.json"), $"{{\"userId\":\"{oldUid}\",\"coins\":13,\"recordVersion\":1,\"coinsVersion\":1}}");
+        var embedded = File.ReadAllText(Path.Combine(dir, "cloud.json"));
+        var options = new RestCloudOptions { BaseUrl = server.BaseUrl, AccountPath = AccountTransfer.AccountPath(dir) };
+
+        var uid = await CloudMove.MoveAsync(dir, options);
+        Assert.NotEqual(oldUid, uid);
+        using (var game = RestGame.Start(dir, server.BaseUrl))
+        {
+            game.UntilStarted();
+            Assert.Equal(uid, PlayerPrefs.GetString("userId"));
+            Assert.Equal("13", game.Ui.TextOf("HomeScreen/TopBar/Coins/CoinText"));
+            Assert.Equal([2], FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _).completedLevels);
+            game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the carried balance to be sent");
+        }
+        using var client = new CloudClient(server.BaseUrl);
+        Assert.Equal("{\"user\":{\"userId\":\"New User\",\"coins\":13},\"lastGameID\":1,\"gameLevelData\":[{\"gameId\":1,\"completedLevels\":[2]}],\"catLevelData\":[]}",
+            await client.ReadAsync(await RestGame.AccountOf(dir, server.BaseUrl)));
+        Assert.Equal(embedded, File.ReadAllText(Path.Combine(dir, "cloud.json")));
+        var again = await Assert.ThrowsAsync<InvalidOperationException>(() => CloudMove.MoveAsync(dir, options));
+        Assert.Contains("already plays on a cloud server", again.Message);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class RestSession : IDisposable
         {
             if (!force && idToken is not null && options.Clock.GetUtcNow() < refreshAt) return idToken;
             var current = Account() ?? throw new CloudRequestException(
-                $"no cloud account is stored in '{options.AccountPath}' (sign up on this machine, or import the account from another)");
+                $"no cloud account is stored in '{options.AccountPath}' (import the account from another machine with --import-account, or take this folder's embedded progress to the server with --move-to-cloud)");
             var form = new FormUrlEncodedContent([
                 new("grant_type", "refresh_token"),
                 new("refresh_token", current.RefreshToken),
