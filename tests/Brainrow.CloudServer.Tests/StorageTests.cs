@@ -26,7 +26,7 @@ public abstract class StorageTests
         using var server = await ServerProcess.StartAsync(await NewStoreAsync());
         using var client = new CloudClient(server.BaseUrl);
         var a = await client.SignUpAsync();
-        const string record = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[{\"gameId\":1,\"completedLevels\":[1,2]}],\"catLevelData\":[{\"category\":\"Île de \\\"France\\\"\",\"completedLevels\":[],\"unlockedLevels\":[3,3]}]}";
+        const string record = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[{\"gameId\":1,\"completedLevels\":[1,2]}],\"catLevelData\":[{\"category\":\"Île de \\\"France\\\" \\uD83C\\uDF89\",\"completedLevels\":[],\"unlockedLevels\":[3,3]}]}";
         await client.PutAsync($"users/{a.UserId}", a.IdToken, record);
         await client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "22");
         var expected = record.Replace("\"coins\":25", "\"coins\":22");
@@ -37,6 +37,20 @@ public abstract class StorageTests
         using var client2 = new CloudClient(again.BaseUrl);
         AssertSameRecord(expected, await client2.ReadAsync(a));
         Assert.Equal("22", await client2.ReadAsync(a, "/user/coins"));
+    }
+
+    [Theory]
+    [InlineData("\"a\\u0000b\"")]
+    [InlineData("\"\\udc00\"")]
+    public async Task Text_no_store_can_keep_is_refused_before_it_reaches_the_store(string value)
+    {
+        using var server = await ServerProcess.StartAsync(await NewStoreAsync());
+        using var client = new CloudClient(server.BaseUrl);
+        var a = await client.SignUpAsync();
+        await client.PutAsync($"users/{a.UserId}/name", a.IdToken, "\"ok\"");
+        var (status, body) = await client.PutAsync($"users/{a.UserId}/name", a.IdToken, value);
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {body}");
+        Assert.Equal("\"ok\"", await client.ReadAsync(a, "/name"));
     }
 
     [Fact]

@@ -18,11 +18,51 @@ public static class Body
         if (buffer.Length == 0) return (true, null);
         try
         {
-            return (false, JsonNode.Parse(new ReadOnlySpan<byte>(buffer.GetBuffer(), 0, (int)buffer.Length), documentOptions: parse));
+            var node = JsonNode.Parse(new ReadOnlySpan<byte>(buffer.GetBuffer(), 0, (int)buffer.Length), documentOptions: parse);
+            Decodable(node);
+            return (false, node);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException("the text is not valid Unicode", ex);
         }
         catch (ArgumentException ex)
         {
             throw new JsonException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>
+    /// Every key and string must be text every store can keep as it is: valid UTF-16 (no lone surrogate
+    /// escapes) and no NUL, which PostgreSQL's jsonb refuses. Throws JsonException otherwise.
+    /// </summary>
+    private static void Decodable(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, child) in obj)
+                {
+                    Text(key);
+                    Decodable(child);
+                }
+                break;
+            case JsonArray arr:
+                foreach (var child in arr) Decodable(child);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                Text(v.GetValue<string>());
+                break;
+        }
+    }
+
+    private static void Text(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (c == '\0' || char.IsSurrogate(c)) throw new JsonException("strings must be valid Unicode without NUL characters");
         }
     }
 }
