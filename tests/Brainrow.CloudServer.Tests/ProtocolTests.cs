@@ -130,6 +130,22 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     });
 
     [Fact]
+    public async Task With_an_api_key_configured_sign_in_calls_must_name_it()
+    {
+        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["ApiKey"] = "brainrow-app" } });
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> SignUp(string query)
+        {
+            using var r = await http.PostAsync(new Uri(server.BaseUrl, "v1/accounts:signUp" + query), new StringContent("{}", Encoding.UTF8, "application/json"));
+            if (r.StatusCode == HttpStatusCode.BadRequest) Assert.Contains("API_KEY_INVALID", await r.Content.ReadAsStringAsync());
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, await SignUp(""));
+        Assert.Equal(HttpStatusCode.BadRequest, await SignUp("?key=other"));
+        Assert.Equal(HttpStatusCode.OK, await SignUp("?key=brainrow-app"));
+    }
+
+    [Fact]
     public async Task Health_answers_ok()
     {
         var (status, body) = await Client.SendAsync(HttpMethod.Get, new Uri(Client.BaseUrl, "health"));

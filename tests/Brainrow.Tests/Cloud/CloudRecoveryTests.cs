@@ -124,6 +124,30 @@ public class CloudRecoveryTests
         Assert.Contains("already plays on a cloud server", again.Message);
     }
 
+    [Theory]
+    [InlineData("brainrow-app", true)]
+    [InlineData("wrong", false)]
+    public async Task The_game_names_its_api_key_and_a_wrong_one_leaves_the_cover_up(string key, bool signsUp)
+    {
+        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["ApiKey"] = "brainrow-app" } });
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir, cloud: post => new RestCloud(new RestCloudOptions
+        {
+            BaseUrl = server.BaseUrl,
+            ApiKey = key,
+            AccountPath = AccountTransfer.AccountPath(dir),
+        }, post));
+        if (signsUp)
+        {
+            game.UntilStarted();
+            return;
+        }
+        game.Until(() => game.LoggedContaining("SignInAnonymouslyAsync encountered an error"), "the refused sign-up");
+        Assert.True(game.Logged("SignInAnonymouslyAsync encountered an error: API_KEY_INVALID"));
+        Assert.True(RestGame.SigninShown);
+        Assert.Equal(0, PlayerPrefs.GetInt("isSignUpIn"));
+    }
+
     [Fact]
     public async Task Importing_over_another_account_keeps_its_credentials_and_unsent_changes_aside()
     {

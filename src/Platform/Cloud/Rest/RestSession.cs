@@ -26,6 +26,8 @@ public sealed class RestSession : IDisposable
         http = new HttpClient(options.Handler ?? new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
         {
             Timeout = Timeout.InfiniteTimeSpan,
+            // A player's record is a few kilobytes; a server sending more is not one to trust with memory.
+            MaxResponseContentBufferSize = 8 << 20,
         };
     }
 
