@@ -76,33 +76,43 @@ public static class DatabaseEndpoints
         }
 
         var ifMatch = context.Request.Headers.IfMatch.ToString();
+        bool wantTag = ifMatch.Length > 0 || context.Request.Headers["X-ETag"] == "true";
+        // Replacing a user's whole node needs nothing of what was there: the new text is the body's.
+        bool whole = below.Length == 0 && ifMatch.Length == 0 && !HttpMethods.IsPatch(context.Request.Method);
         string? conflictText = null, nodeText = null;
         bool tooLarge = false, badPath = false;
         await store.UpdateAsync(uid, current =>
         {
-            var doc = JsonTree.Parse(current);
-            var before = JsonTree.Text(JsonTree.Get(doc, below));
-            if (ifMatch.Length > 0 && ifMatch != JsonTree.ETag(before))
+            string? text;
+            if (whole)
             {
-                conflictText = before;
-                return DocumentChange.Keep;
+                text = body is null ? null : echo;
             }
-            try
+            else
             {
-                doc = apply(doc);
+                var doc = JsonTree.Parse(current);
+                if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
+                {
+                    conflictText = before;
+                    return DocumentChange.Keep;
+                }
+                try
+                {
+                    doc = apply(doc);
+                }
+                catch (InvalidOperationException)
+                {
+                    badPath = true;
+                    return DocumentChange.Keep;
+                }
+                text = doc is null ? null : JsonTree.Text(doc);
             }
-            catch (InvalidOperationException)
-            {
-                badPath = true;
-                return DocumentChange.Keep;
-            }
-            var text = doc is null ? null : JsonTree.Text(doc);
-            if (text is not null && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
+            if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
             {
                 tooLarge = true;
                 return DocumentChange.Keep;
             }
-            nodeText = JsonTree.Text(JsonTree.Get(doc, below));
+            if (wantTag) nodeText = JsonTree.Text(JsonTree.Get(JsonTree.Parse(text), below));
             return DocumentChange.To(text);
         }, ct).ConfigureAwait(false);
 
@@ -113,7 +123,7 @@ public static class DatabaseEndpoints
         }
         if (badPath) return Error(400, "Invalid path: an array element beyond its end");
         if (tooLarge) return Error(400, "Data to write exceeds the maximum size that can be stored for one user.");
-        if (ifMatch.Length > 0 || context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(nodeText!);
+        if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(nodeText!);
         if (context.Request.Query["print"] == "silent") return Results.NoContent();
         return Json(200, HttpMethods.IsDelete(context.Request.Method) ? "null" : echo);
     }
