@@ -120,6 +120,9 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         (status, answer) = await Client.PutAsync(node + "/b", account.IdToken, large);
         Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
         Assert.Equal("null", await Client.ReadAsync(account, "/b"));
+        // Replacing the whole node with more than the limit is refused the same way.
+        (status, answer) = await Client.PutAsync(node, account.IdToken, $"{{\"big\":\"{new string('z', 70_000)}\"}}");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
         Assert.Equal("25", await Client.ReadAsync(account, "/user/coins"));
     }
 }

@@ -8,7 +8,7 @@ namespace Brainrow.Bench.Cloud;
 /// <summary>
 /// Load on the cloud server over loopback: many simulated players sign up, then read their record and write
 /// the balance and the whole record in a loop; the health endpoint under the same load is the ceiling.
-/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N] [--seconds S] [--no-postgres] [--url URL]
+/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--seconds S] [--no-postgres] [--url URL]
 /// </summary>
 public static class CloudLoad
 {
@@ -16,7 +16,7 @@ public static class CloudLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int players = Option(args, "--players", 64);
+        int players = Option(args, "--players", 256);
         int seconds = Option(args, "--seconds", 10);
         bool postgres = !args.Contains("--no-postgres");
         Console.WriteLine($"Cloud load: {players} players, {seconds} s per phase, loopback, {Environment.ProcessorCount} cores");

@@ -81,32 +81,34 @@ public static class DatabaseEndpoints
         bool whole = below.Length == 0 && ifMatch.Length == 0 && !HttpMethods.IsPatch(context.Request.Method);
         string? conflictText = null, nodeText = null;
         bool tooLarge = false, badPath = false;
+        if (whole)
+        {
+            var text = body is null ? null : echo;
+            if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
+                return Error(400, TooLargeMessage);
+            await store.ReplaceAsync(uid, text, ct).ConfigureAwait(false);
+            if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(echo);
+            if (context.Request.Query["print"] == "silent") return Results.NoContent();
+            return Json(200, echo);
+        }
         await store.UpdateAsync(uid, current =>
         {
-            string? text;
-            if (whole)
+            var doc = JsonTree.Parse(current);
+            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
             {
-                text = body is null ? null : echo;
+                conflictText = before;
+                return DocumentChange.Keep;
             }
-            else
+            try
             {
-                var doc = JsonTree.Parse(current);
-                if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
-                {
-                    conflictText = before;
-                    return DocumentChange.Keep;
-                }
-                try
-                {
-                    doc = apply(doc);
-                }
-                catch (InvalidOperationException)
-                {
-                    badPath = true;
-                    return DocumentChange.Keep;
-                }
-                text = doc is null ? null : JsonTree.Text(doc);
+                doc = apply(doc);
             }
+            catch (InvalidOperationException)
+            {
+                badPath = true;
+                return DocumentChange.Keep;
+            }
+            var text = doc is null ? null : JsonTree.Text(doc);
             if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
             {
                 tooLarge = true;
@@ -122,11 +124,13 @@ public static class DatabaseEndpoints
             return Json(412, conflictText);
         }
         if (badPath) return Error(400, "Invalid path: an array element beyond its end");
-        if (tooLarge) return Error(400, "Data to write exceeds the maximum size that can be stored for one user.");
+        if (tooLarge) return Error(400, TooLargeMessage);
         if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(nodeText!);
         if (context.Request.Query["print"] == "silent") return Results.NoContent();
         return Json(200, HttpMethods.IsDelete(context.Request.Method) ? "null" : echo);
     }
+
+    private const string TooLargeMessage = "Data to write exceeds the maximum size that can be stored for one user.";
 
     private static IResult Json(int status, string text) => Results.Text(text, "application/json; charset=utf-8", statusCode: status);
 

@@ -21,5 +21,7 @@ public interface IDocumentStore : IAsyncDisposable
     Task<string?> ReadAsync(string uid, CancellationToken ct);
     /// <summary>Runs change on the current text (null when none) inside the transaction and stores what it decides.</summary>
     Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct);
+    /// <summary>Replaces the user's whole document (null removes it) without reading it first.</summary>
+    Task ReplaceAsync(string uid, string? text, CancellationToken ct);
     Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct);
 }

@@ -89,6 +89,17 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
+    public async Task ReplaceAsync(string uid, string? text, CancellationToken ct)
+    {
+        // One statement, so one round trip and its own transaction.
+        await using var cmd = text is null
+            ? source.CreateCommand("DELETE FROM documents WHERE uid = $1")
+            : source.CreateCommand("INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc");
+        cmd.Parameters.AddWithValue(uid);
+        if (text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
     private static async Task<string?> Locked(NpgsqlConnection connection, NpgsqlTransaction tx, string uid, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand("SELECT doc::text FROM documents WHERE uid = $1 FOR UPDATE", connection, tx);

@@ -212,6 +212,13 @@ public sealed class SqliteDocumentStore : IDocumentStore
         b.Pending[uid] = decided.Text;
     });
 
+    public Task ReplaceAsync(string uid, string? text, CancellationToken ct) => Enqueue(b =>
+    {
+        if (text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
+        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, text).ExecuteNonQuery();
+        b.Pending[uid] = text;
+    });
+
     public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Enqueue(b =>
     {
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
