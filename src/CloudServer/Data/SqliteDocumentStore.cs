@@ -6,8 +6,8 @@ namespace Brainrow.CloudServer.Data;
 
 /// <summary>
 /// One SQLite file in WAL mode with full synchronous commits: a write is on disk before it is acknowledged.
-/// Writes queue for one writer connection, which commits all that are waiting in one transaction (each in a
-/// savepoint of its own), so one disk flush serves many players. Reads use their own pooled connections.
+/// Writes queue for one writer connection, which commits all that are waiting in one transaction, so one disk
+/// flush serves many players; a write that fails is undone alone. Reads use their own pooled connections.
 /// </summary>
 public sealed class SqliteDocumentStore : IDocumentStore
 {
