@@ -73,11 +73,12 @@ public class AccessTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     [Fact]
     public async Task A_token_stops_working_when_it_expires_even_after_it_was_used()
     {
-        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["TokenLifetimeSeconds"] = "1" } });
+        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["TokenLifetimeSeconds"] = "2" } });
         using var client = new CloudClient(server.BaseUrl);
         var a = await client.SignUpAsync();
         Assert.Equal(HttpStatusCode.OK, (await client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "5")).Status);
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        // Expiry is kept in whole seconds, so a two-second token lasts at least one.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "6")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync($"users/{a.UserId}", a.IdToken)).Status);
     }
