@@ -118,6 +118,26 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
     }
 
     [Fact]
+    public async Task A_token_the_server_refuses_while_the_client_thinks_it_fresh_is_renewed_and_the_write_goes_through()
+    {
+        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["TokenLifetimeSeconds"] = "2" } });
+        var dir = TestGame.NewDataDir();
+        // The client's clock stands still, as a machine whose clock is far behind: it never sees its token age.
+        var counter = new CountingHandler();
+        using var game = RestGame.Start(dir, server.BaseUrl, new ManualClock(), counter);
+        game.UntilStarted();
+        int refreshes = counter.Count("/v1/token");
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+
+        CoinManager.Instance.AddCoins(4);
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the write after the refused token");
+        Assert.Equal(refreshes + 1, counter.Count("/v1/token"));
+        Assert.False(game.LoggedContaining("Cloud write failed"));
+        using var client = new CloudClient(server.BaseUrl);
+        Assert.Equal("29", await client.ReadAsync(await RestGame.AccountOf(dir, server.BaseUrl), "/user/coins"));
+    }
+
+    [Fact]
     public void Completions_run_on_the_main_thread_when_its_queue_is_drained()
     {
         var dir = SignedUp();
