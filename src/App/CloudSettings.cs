@@ -39,6 +39,9 @@ public sealed record CloudSettings(Uri Url, string ApiKey, TimeSpan RequestTimeo
         if (string.IsNullOrWhiteSpace(url)) return null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https") || parsed.Query.Length > 0)
             throw new ArgumentException($"the cloud server address '{url}' is not an http or https address");
+        // Tokens travel with every call: in clear only to this machine.
+        if (parsed.Scheme == "http" && !parsed.IsLoopback)
+            throw new ArgumentException($"the cloud server address '{url}' must use https: over plain http the account's tokens would travel in clear");
         return new CloudSettings(RestCloudOptions.WithSlash(parsed), apiKey ?? "", TimeSpan.FromSeconds(timeout));
     }
 

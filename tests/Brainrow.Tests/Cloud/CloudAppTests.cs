@@ -98,14 +98,15 @@ public class CloudAppTests(CloudServerFixture fixture) : IClassFixture<CloudServ
     }
 
     [Theory]
-    [InlineData("ftp://example.org/")]
-    [InlineData("not an address")]
-    [InlineData("http://127.0.0.1:1/?key=1")]
-    public async Task A_bad_cloud_address_gives_one_message_and_exit_code_two(string url)
+    [InlineData("ftp://example.org/", "is not an http or https address")]
+    [InlineData("not an address", "is not an http or https address")]
+    [InlineData("http://127.0.0.1:1/?key=1", "is not an http or https address")]
+    [InlineData("http://example.org/", "must use https")]
+    public async Task A_bad_cloud_address_gives_one_message_and_exit_code_two(string url, string message)
     {
         var (code, output) = await Run("--cloud-url", url, "--headless", "--script", "/dev/null");
         Assert.Equal(2, code);
-        Assert.Contains($"the cloud server address '{url}' is not an http or https address", output);
+        Assert.Contains($"the cloud server address '{url}' {message}", output);
     }
 
     [Fact]
