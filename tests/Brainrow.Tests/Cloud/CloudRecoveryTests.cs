@@ -149,6 +149,19 @@ public class CloudRecoveryTests
     }
 
     [Fact]
+    public async Task An_account_taken_to_another_server_is_refused_with_a_message_naming_both()
+    {
+        using var home = await ServerProcess.StartAsync();
+        using var other = await ServerProcess.StartAsync();
+        var dir = TestGame.NewDataDir();
+        using (var game = RestGame.Start(dir, home.BaseUrl)) game.UntilStarted();
+        using var elsewhere = RestGame.Start(dir, other.BaseUrl);
+        elsewhere.Until(() => elsewhere.LoggedContaining("Task fault detected,"), "the refused account");
+        Assert.True(elsewhere.LoggedContaining($"it was made on {home.BaseUrl}, and this game talks to {other.BaseUrl}"));
+        Assert.True(RestGame.SigninShown);
+    }
+
+    [Fact]
     public async Task Importing_over_another_account_keeps_its_credentials_and_unsent_changes_aside()
     {
         using var server = await ServerProcess.StartAsync();

@@ -77,7 +77,16 @@ public sealed class RestSession : IDisposable
                 new("grant_type", "refresh_token"),
                 new("refresh_token", current.RefreshToken),
             ]);
-            var answer = await AuthCall("v1/token", form).ConfigureAwait(false);
+            JsonObject answer;
+            try
+            {
+                answer = await AuthCall("v1/token", form).ConfigureAwait(false);
+            }
+            catch (CloudRequestException ex) when (ex.Message == "INVALID_REFRESH_TOKEN")
+            {
+                throw new CloudRequestException($"the server refused the stored account {current.UserId} (INVALID_REFRESH_TOKEN); " +
+                    $"it was made on {current.Server}, and this game talks to {BaseUrl}", ex.Status);
+            }
             if (Text(answer, "user_id") != current.UserId) throw new CloudRequestException("the server answered the refresh for another user");
             if (answer["refresh_token"] is JsonValue r && r.TryGetValue(out string? rotated) && rotated.Length > 0 && rotated != current.RefreshToken)
             {
