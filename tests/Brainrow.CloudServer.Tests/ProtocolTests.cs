@@ -176,9 +176,10 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     {
         var a = await Client.SignUpAsync();
         var url = new Uri(Client.BaseUrl, "analytics/events?auth=" + a.IdToken);
+        var instance = Guid.NewGuid().ToString("N");
         string Batch(int events, int parameters) => new JsonObject
         {
-            ["app_instance_id"] = "i1",
+            ["app_instance_id"] = instance,
             ["events"] = new JsonArray([.. Enumerable.Range(0, events).Select(i => (JsonNode)new JsonObject
             {
                 ["name"] = "e" + i,
@@ -186,6 +187,22 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
             })]),
         }.ToJsonString();
         Assert.Equal(HttpStatusCode.NoContent, (await Client.SendAsync(HttpMethod.Post, url, Batch(25, 25))).Status);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Server.Options.DataDir, "cloud.sqlite")};Mode=ReadOnly"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT uid, name, params FROM events WHERE app_instance_id = $i ORDER BY id";
+            cmd.Parameters.AddWithValue("$i", instance);
+            using var rows = cmd.ExecuteReader();
+            int n = 0;
+            for (; rows.Read(); n++)
+            {
+                Assert.Equal(a.UserId, rows.GetString(0));
+                Assert.Equal("e" + n, rows.GetString(1));
+                Assert.Equal(25, JsonNode.Parse(rows.GetString(2))!.AsObject().Count);
+            }
+            Assert.Equal(25, n);
+        }
         Assert.Equal(HttpStatusCode.BadRequest, (await Client.SendAsync(HttpMethod.Post, url, Batch(26, 1))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await Client.SendAsync(HttpMethod.Post, url, Batch(1, 26))).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Client.SendAsync(HttpMethod.Post, new Uri(Client.BaseUrl, "analytics/events"), Batch(1, 1))).Status);
