@@ -17,6 +17,17 @@ public class ServerStartTests
     }
 
     [Fact]
+    public async Task An_unreachable_postgres_stops_the_start_with_its_reason()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync(new ServerOptions
+        {
+            Postgres = "Host=127.0.0.1;Port=1;Username=nobody;Password=x;Database=none;Timeout=3",
+        }));
+        Assert.Contains("Brainrow cloud server cannot start", error.Message);
+        Assert.DoesNotContain("Password=x", error.Message);
+    }
+
+    [Fact]
     public async Task Development_mode_makes_a_private_secret_once_and_keeps_it()
     {
         var options = new ServerOptions { SigningKey = null, Args = ["--dev"] };
