@@ -13,6 +13,10 @@ public sealed record CommandLine
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Help { get; init; }
+    public string? CloudUrl { get; init; }
+    public string? ExportAccount { get; init; }
+    public string? ImportAccount { get; init; }
+    public bool MoveToCloud { get; init; }
 
     public const string Usage = """
         Usage: Brainrow [options]
@@ -23,6 +27,10 @@ public sealed record CommandLine
           --probe-url URL    address the connectivity check requests ("" turns it off)
           --language NAME    device language to report: a name in any case or a code (German, de, nb); by default read from LANG
           --width N, --height N   window size in pixels
+          --cloud-url URL    play on this cloud server instead of the embedded store ("" for the embedded store)
+          --export-account FILE   copy this data folder's cloud account (a secret) to FILE and exit
+          --import-account FILE   sign this data folder in with the account in FILE and exit
+          --move-to-cloud    with --cloud-url: take this data folder's embedded progress to the server and exit
           --help             this text
         """;
 
@@ -73,6 +81,10 @@ public sealed record CommandLine
                 "--width" => result with { Width = Int() },
                 "--height" => result with { Height = Int() },
                 "--help" or "-h" => result with { Help = true },
+                "--cloud-url" => result with { CloudUrl = Value() },
+                "--export-account" => result with { ExportAccount = Value() },
+                "--import-account" => result with { ImportAccount = Value() },
+                "--move-to-cloud" => result with { MoveToCloud = true },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

@@ -2,15 +2,19 @@ using System.Diagnostics;
 using Brainrow.App;
 using Brainrow.Engine;
 using Brainrow.Hosting;
+using Brainrow.Platform.Cloud.Rest;
 using Brainrow.Platform.Web;
 
 var clock = Stopwatch.StartNew();
 CommandLine cli;
 Settings settings;
+CloudSettings? cloud;
 try
 {
     cli = CommandLine.Parse(args);
     settings = Settings.Load(cli);
+    cloud = CloudSettings.Load(cli, Environment.GetEnvironmentVariable);
+    settings = settings with { Game = CloudSettings.ProbeFollowsBackend(settings.Game, cloud, cli, Environment.GetEnvironmentVariable) };
 }
 catch (ArgumentException ex)
 {
@@ -45,6 +49,8 @@ else if (cli.Script is not null)
 var dataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir());
 using var folderLock = DataFolderLock.Acquire(dataDir, Console.Error);
 if (folderLock is null) return 1;
+if (cli.ExportAccount is not null || cli.ImportAccount is not null) return AccountCommands.Run(cli, dataDir);
+if (cli.MoveToCloud) return await AccountCommands.MoveToCloudAsync(cloud, dataDir);
 
 using var web = new HttpWebRequests();
 var options = new GameHostOptions
@@ -56,6 +62,13 @@ var options = new GameHostOptions
     StartClock = clock,
     // A program reading the answers on standard output gets only those; the log goes to its file.
     LogToConsole = cli.Script != "-",
+    Cloud = cloud is null ? null : post => new RestCloud(new RestCloudOptions
+    {
+        BaseUrl = cloud.Url,
+        ApiKey = cloud.ApiKey,
+        RequestTimeout = cloud.RequestTimeout,
+        AccountPath = AccountTransfer.AccountPath(dataDir),
+    }, post),
 };
 
 try

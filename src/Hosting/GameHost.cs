@@ -132,6 +132,7 @@ public sealed class GameHost : IDisposable
     {
         PlayerPrefs.Save();
         Scene.Dispose();
+        (FirebaseManager.Backend as IDisposable)?.Dispose();
         Log.CloseFile();
     }
 }

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Brainrow.CloudServer.Auth;
+using Brainrow.CloudServer.Data;
+
+namespace Brainrow.CloudServer.Analytics;
+
+/// <summary>POST /analytics/events: a batch of named events with parameters, checked against the measurement-protocol limits.</summary>
+public static partial class AnalyticsEndpoints
+{
+    public const int MaxEvents = 25;
+    public const int MaxParams = 25;
+    public const int MaxNameLength = 40;
+    public const int MaxValueLength = 100;
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9_]*$")]
+    private static partial Regex NamePattern();
+
+    public static void Map(WebApplication app) => app.MapPost("/analytics/events", Post);
+
+    private static async Task<IResult> Post(HttpContext context, TokenService tokens, IDocumentStore store)
+    {
+        var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
+        if (uid is null) return DatabaseEndpoints.Error(401, "Permission denied");
+        JsonNode? body;
+        try
+        {
+            body = await Body.ReadJsonAsync(context).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            return DatabaseEndpoints.Error(400, "Invalid data; couldn't parse JSON object.");
+        }
+        if (Check(body, out var instance, out var events) is { } why) return DatabaseEndpoints.Error(400, why);
+        await store.AddEventsAsync(uid, instance!, events!, context.RequestAborted).ConfigureAwait(false);
+        return Results.NoContent();
+    }
+
+    /// <summary>Why a batch is refused, or null with its parts when it is accepted.</summary>
+    public static string? Check(JsonNode? body, out string? instance, out List<(string Name, string Params)>? events)
+    {
+        instance = null;
+        events = null;
+        if (body is not JsonObject obj) return "The body must be a JSON object.";
+        if (obj["app_instance_id"] is not JsonValue id || !id.TryGetValue(out instance) || instance.Length is 0 or > 100)
+            return "app_instance_id must be a string of 1 to 100 characters.";
+        if (obj["events"] is not JsonArray list || list.Count is 0 or > MaxEvents)
+            return $"events must be an array of 1 to {MaxEvents} events.";
+        events = new List<(string, string)>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is not JsonObject e || e["name"] is not JsonValue n || !n.TryGetValue(out string? name) || !ValidName(name))
+                return $"An event name must be 1 to {MaxNameLength} letters, digits or underscores, starting with a letter.";
+            var parameters = e["params"] switch
+            {
+                null => new JsonObject(),
+                JsonObject p => p,
+                _ => null,
+            };
+            if (parameters is null) return $"The params of event '{name}' must be an object.";
+            if (parameters.Count > MaxParams) return $"Event '{name}' has more than {MaxParams} parameters.";
+            foreach (var (key, value) in parameters)
+            {
+                if (!ValidName(key)) return $"Parameter '{key}' of event '{name}' is not a valid name.";
+                if (value is not JsonValue v || v.GetValueKind() is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                    return $"Parameter '{key}' of event '{name}' must be a string, a number or a boolean.";
+                if (v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().Length > MaxValueLength)
+                    return $"Parameter '{key}' of event '{name}' is longer than {MaxValueLength} characters.";
+            }
+            events.Add((name, JsonTree.Text(parameters)));
+        }
+        return null;
+    }
+
+    private static bool ValidName(string? name) => name is { Length: > 0 and <= MaxNameLength } && NamePattern().IsMatch(name);
+}

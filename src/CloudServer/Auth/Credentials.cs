@@ -1,0 +1,12 @@
+namespace Brainrow.CloudServer.Auth;
+
+/// <summary>Where a request carries its id token: "?auth=" as the hosted protocol has it, or a bearer header.</summary>
+public static class Credentials
+{
+    public static string? IdToken(HttpContext context)
+    {
+        if (context.Request.Query["auth"] is { Count: 1 } q && q[0] is { Length: > 0 } token) return token;
+        var header = context.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brainrow.CloudServer.Auth;
+using Brainrow.CloudServer.Setup;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Brainrow.CloudServer.Data;
+
+/// <summary>
+/// GET, PUT, PATCH and DELETE of "&lt;path&gt;.json" nodes. A token reaches users/&lt;its uid&gt; and below, nothing else.
+/// </summary>
+public static class DatabaseEndpoints
+{
+    public static void Map(WebApplication app) =>
+        app.MapMethods("/{**path}", ["GET", "PUT", "PATCH", "DELETE"], Handle);
+
+    private static async Task<IResult> Handle(HttpContext context, TokenService tokens, IDocumentStore store, ServerSettings settings)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        var segments = NodePath.Parse(raw, out var pathError);
+        if (segments is null) return Error(400, pathError!);
+        var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
+        if (uid is null || segments.Length < 2 || segments[0] != "users" || segments[1] != uid) return Error(401, "Permission denied");
+        var below = segments[2..];
+        var ct = context.RequestAborted;
+
+        if (HttpMethods.IsGet(context.Request.Method))
+        {
+            var text = JsonTree.Text(JsonTree.Get(JsonTree.Parse(await store.ReadAsync(uid, ct).ConfigureAwait(false)), below));
+            if (context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(text);
+            return Json(200, text);
+        }
+
+        JsonNode? body = null;
+        if (!HttpMethods.IsDelete(context.Request.Method))
+        {
+            bool empty;
+            try
+            {
+                (empty, body) = await Body.ReadAsync(context).ConfigureAwait(false);
+            }
+            catch (JsonException)
+            {
+                return Error(400, "Invalid data; couldn't parse JSON object, array, or value.");
+            }
+            if (empty) return Error(400, "No data supplied.");
+        }
+
+        Func<JsonNode?, JsonNode?> apply;
+        string echo;
+        if (HttpMethods.IsPatch(context.Request.Method))
+        {
+            if (body is not JsonObject patch) return Error(400, "Invalid data; couldn't parse JSON object.");
+            var updates = new List<(string[] Path, JsonNode? Value)>();
+            foreach (var (key, value) in patch)
+            {
+                var relative = key.Split('/', StringSplitOptions.RemoveEmptyEntries);
+                if (relative.Length == 0 || relative.Any(k => NodePath.InvalidKey(k) is not null))
+                    return Error(400, $"Invalid key in update: {NodePath.InvalidKey(relative.FirstOrDefault(k => NodePath.InvalidKey(k) is not null) ?? "")}");
+                if (JsonTree.Invalid(value, segments.Length + relative.Length) is { } why) return Error(400, why);
+                updates.Add(([.. below, .. relative], value));
+            }
+            echo = JsonTree.Text(patch);
+            foreach (var key in patch.Select(p => p.Key).ToList()) patch.Remove(key);
+            apply = doc =>
+            {
+                foreach (var (path, value) in updates) doc = JsonTree.Set(doc, path, value);
+                return doc;
+            };
+        }
+        else
+        {
+            if (JsonTree.Invalid(body, segments.Length) is { } why) return Error(400, why);
+            echo = JsonTree.Text(body);
+            apply = doc => JsonTree.Set(doc, below, body);
+        }
+
+        var ifMatch = context.Request.Headers.IfMatch.ToString();
+        bool wantTag = ifMatch.Length > 0 || context.Request.Headers["X-ETag"] == "true";
+        // Replacing a user's whole node needs nothing of what was there: the new text is the body's.
+        bool whole = below.Length == 0 && ifMatch.Length == 0 && !HttpMethods.IsPatch(context.Request.Method);
+        string? conflictText = null, nodeText = null;
+        bool tooLarge = false, badPath = false;
+        if (whole)
+        {
+            var text = body is null ? null : echo;
+            if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
+                return Error(400, TooLargeMessage);
+            await store.ReplaceAsync(uid, text, ct).ConfigureAwait(false);
+            if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(echo);
+            if (context.Request.Query["print"] == "silent") return Results.NoContent();
+            return Json(200, echo);
+        }
+        await store.UpdateAsync(uid, current =>
+        {
+            var doc = JsonTree.Parse(current);
+            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
+            {
+                conflictText = before;
+                return DocumentChange.Keep;
+            }
+            try
+            {
+                doc = apply(doc);
+            }
+            catch (InvalidOperationException)
+            {
+                badPath = true;
+                return DocumentChange.Keep;
+            }
+            var text = doc is null ? null : JsonTree.Text(doc);
+            if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
+            {
+                tooLarge = true;
+                return DocumentChange.Keep;
+            }
+            if (wantTag) nodeText = JsonTree.Text(JsonTree.Get(JsonTree.Parse(text), below));
+            return DocumentChange.To(text);
+        }, ct).ConfigureAwait(false);
+
+        if (conflictText is not null)
+        {
+            context.Response.Headers.ETag = JsonTree.ETag(conflictText);
+            return Json(412, conflictText);
+        }
+        if (badPath) return Error(400, "Invalid path: an array element beyond its end");
+        if (tooLarge) return Error(400, TooLargeMessage);
+        if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(nodeText!);
+        if (context.Request.Query["print"] == "silent") return Results.NoContent();
+        return Json(200, HttpMethods.IsDelete(context.Request.Method) ? "null" : echo);
+    }
+
+    private const string TooLargeMessage = "Data to write exceeds the maximum size that can be stored for one user.";
+
+    private static IResult Json(int status, string text) => Results.Text(text, "application/json; charset=utf-8", statusCode: status);
+
+    public static IResult Error(int status, string message) => Json(status, JsonTree.Text(new JsonObject { ["error"] = message }));
+}

@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Brainrow.CloudServer.Data;
+
+/// <summary>Reading and changing a JSON tree by path segments; texts are written compact, as the client wrote them.</summary>
+public static class JsonTree
+{
+    public static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = false };
+
+    public static string Text(JsonNode? node) => node is null ? "null" : node.ToJsonString(Compact);
+
+    public static JsonNode? Parse(string? text) => string.IsNullOrEmpty(text) ? null : JsonNode.Parse(text);
+
+    /// <summary>A tag of a node's value for conditional writes.</summary>
+    public static string ETag(string text) =>
+        '"' + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 18) + '"';
+
+    public static JsonNode? Get(JsonNode? node, ReadOnlySpan<string> path)
+    {
+        foreach (var key in path)
+        {
+            node = node switch
+            {
+                JsonObject obj => obj.TryGetPropertyValue(key, out var child) ? child : null,
+                JsonArray arr when Index(key, arr.Count) is { } i => arr[i],
+                _ => null,
+            };
+            if (node is null) return null;
+        }
+        return node;
+    }
+
+    /// <summary>The tree with the node at the path replaced (null removes it, and parents it leaves empty go too).</summary>
+    public static JsonNode? Set(JsonNode? root, ReadOnlySpan<string> path, JsonNode? value)
+    {
+        if (path.Length == 0) return value;
+        if (root is not (JsonObject or JsonArray))
+        {
+            if (value is null) return root;
+            root = new JsonObject();
+        }
+        var parents = new List<(JsonNode Node, string Key)>();
+        JsonNode current = root;
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            var key = path[i];
+            var next = Child(current, key);
+            if (next is not (JsonObject or JsonArray))
+            {
+                if (value is null) return root;
+                next = new JsonObject();
+                Put(current, key, next);
+            }
+            parents.Add((current, key));
+            current = next;
+        }
+        if (value is null)
+        {
+            Remove(current, path[^1]);
+            // A delete that empties an object takes it away, as a removed last child does in the hosted database.
+            for (int i = parents.Count - 1; i >= 0 && current is JsonObject { Count: 0 }; i--)
+            {
+                Remove(parents[i].Node, parents[i].Key);
+                current = parents[i].Node;
+            }
+            return root is JsonObject { Count: 0 } ? null : root;
+        }
+        Put(current, path[^1], value);
+        return root;
+    }
+
+    /// <summary>Why a written value may not be stored (bad key or too deep), or null when it may.</summary>
+    public static string? Invalid(JsonNode? value, int depth)
+    {
+        if (depth > NodePath.MaxDepth) return $"Data is nested deeper than {NodePath.MaxDepth} levels";
+        switch (value)
+        {
+            case JsonObject obj:
+                foreach (var (key, child) in obj)
+                {
+                    if (NodePath.InvalidKey(key) is { } why) return $"Invalid data: {why}";
+                    if (Invalid(child, depth + 1) is { } inner) return inner;
+                }
+                break;
+            case JsonArray arr:
+                foreach (var child in arr)
+                {
+                    if (Invalid(child, depth + 1) is { } inner) return inner;
+                }
+                break;
+        }
+        return null;
+    }
+
+    private static int? Index(string key, int count) =>
+        int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) && i < count ? i : null;
+
+    private static JsonNode? Child(JsonNode node, string key) => node switch
+    {
+        JsonObject obj => obj.TryGetPropertyValue(key, out var c) ? c : null,
+        JsonArray arr when Index(key, arr.Count) is { } i => arr[i],
+        _ => null,
+    };
+
+    private static void Put(JsonNode parent, string key, JsonNode? value)
+    {
+        switch (parent)
+        {
+            case JsonObject obj:
+                obj[key] = value;
+                break;
+            case JsonArray arr when Index(key, arr.Count) is { } i:
+                arr[i] = value;
+                break;
+            case JsonArray arr when key == arr.Count.ToString(System.Globalization.CultureInfo.InvariantCulture):
+                arr.Add(value);
+                break;
+            default:
+                throw new InvalidOperationException($"'{key}' is not an element of this array");
+        }
+    }
+
+    private static void Remove(JsonNode parent, string key)
+    {
+        if (parent is JsonObject obj) obj.Remove(key);
+        else if (parent is JsonArray arr && Index(key, arr.Count) is { } i) arr[i] = null;
+    }
+}

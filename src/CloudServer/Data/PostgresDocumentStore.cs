@@ -1,0 +1,126 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Brainrow.CloudServer.Data;
+
+/// <summary>
+/// PostgreSQL: each user's subtree is one jsonb row, changed under a row lock in one transaction,
+/// so several stateless server processes can share one database.
+/// </summary>
+public sealed class PostgresDocumentStore(string connectionString) : IDocumentStore
+{
+    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>The same few statements run all the time: let the driver prepare them, unless the deployment chose otherwise.</summary>
+    private static string Tuned(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 16;
+        return builder.ConnectionString;
+    }
+
+    public string Name => "PostgreSQL";
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var cmd = source.CreateCommand("""
+            CREATE TABLE IF NOT EXISTS accounts(uid text PRIMARY KEY, refresh_hash text NOT NULL UNIQUE, created timestamptz NOT NULL DEFAULT now());
+            CREATE TABLE IF NOT EXISTS documents(uid text PRIMARY KEY, doc jsonb NOT NULL);
+            CREATE TABLE IF NOT EXISTS events(id bigserial PRIMARY KEY, uid text NOT NULL, app_instance_id text NOT NULL,
+                name text NOT NULL, params jsonb NOT NULL, received timestamptz NOT NULL DEFAULT now());
+            """);
+        try
+        {
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation)
+        {
+            // Two processes creating the tables at once: the other one won, and the tables are there.
+        }
+    }
+
+    public async Task CreateAccountAsync(string uid, string refreshHash, CancellationToken ct)
+    {
+        await using var cmd = source.CreateCommand("INSERT INTO accounts(uid, refresh_hash) VALUES ($1, $2)");
+        cmd.Parameters.AddWithValue(uid);
+        cmd.Parameters.AddWithValue(refreshHash);
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<string?> FindAccountAsync(string refreshHash, CancellationToken ct)
+    {
+        await using var cmd = source.CreateCommand("SELECT uid FROM accounts WHERE refresh_hash = $1");
+        cmd.Parameters.AddWithValue(refreshHash);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    public async Task<string?> ReadAsync(string uid, CancellationToken ct)
+    {
+        await using var cmd = source.CreateCommand("SELECT doc::text FROM documents WHERE uid = $1");
+        cmd.Parameters.AddWithValue(uid);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    public async Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
+    {
+        await using var connection = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
+        if (current is null)
+        {
+            // No row to lock yet: make a placeholder so a second writer waits on it instead of racing to insert.
+            await using (var insert = new NpgsqlCommand("INSERT INTO documents(uid, doc) VALUES ($1, 'null'::jsonb) ON CONFLICT DO NOTHING", connection, tx))
+            {
+                insert.Parameters.AddWithValue(uid);
+                await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
+        }
+        var decided = change(current == "null" ? null : current);
+        if (decided.Write)
+        {
+            await using var write = decided.Text is null
+                ? new NpgsqlCommand("DELETE FROM documents WHERE uid = $1", connection, tx)
+                : new NpgsqlCommand("UPDATE documents SET doc = $2 WHERE uid = $1", connection, tx);
+            write.Parameters.AddWithValue(uid);
+            if (decided.Text is not null) write.Parameters.Add(new NpgsqlParameter { Value = decided.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task ReplaceAsync(string uid, string? text, CancellationToken ct)
+    {
+        // One statement, so one round trip and its own transaction.
+        await using var cmd = text is null
+            ? source.CreateCommand("DELETE FROM documents WHERE uid = $1")
+            : source.CreateCommand("INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc");
+        cmd.Parameters.AddWithValue(uid);
+        if (text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static async Task<string?> Locked(NpgsqlConnection connection, NpgsqlTransaction tx, string uid, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT doc::text FROM documents WHERE uid = $1 FOR UPDATE", connection, tx);
+        cmd.Parameters.AddWithValue(uid);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    public async Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct)
+    {
+        await using var batch = source.CreateBatch();
+        foreach (var (name, parameters) in events)
+        {
+            var cmd = new NpgsqlBatchCommand("INSERT INTO events(uid, app_instance_id, name, params) VALUES ($1, $2, $3, $4)");
+            cmd.Parameters.AddWithValue(uid);
+            cmd.Parameters.AddWithValue(appInstanceId);
+            cmd.Parameters.AddWithValue(name);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = parameters, NpgsqlDbType = NpgsqlDbType.Jsonb });
+            batch.BatchCommands.Add(cmd);
+        }
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => source.DisposeAsync();
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Brainrow.CloudServer.Data;
+
+/// <summary>
+/// One SQLite file in WAL mode with full synchronous commits: a write is on disk before it is acknowledged.
+/// Writes queue for one writer connection, which commits all that are waiting in one transaction, so one disk
+/// flush serves many players; a write that fails is undone alone. Reads use their own pooled connections.
+/// </summary>
+public sealed class SqliteDocumentStore : IDocumentStore
+{
+    private const int MaxBatch = 256;
+    private readonly string connectionString;
+    private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private SqliteConnection? writer;
+    private Task? writerLoop;
+
+    public SqliteDocumentStore(string file)
+    {
+        File = file;
+        connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
+    }
+
+    public string File { get; }
+
+    public string Name => "SQLite";
+
+    /// <summary>One queued write: runs inside the batch's transaction; documents changed earlier in the batch are seen.</summary>
+    private sealed class WorkItem(Action<Batch> work)
+    {
+        public readonly Action<Batch> Work = work;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Exception? Failure;
+    }
+
+    private sealed class Batch(SqliteConnection connection, SqliteTransaction tx, Statements statements)
+    {
+        public readonly SqliteConnection Connection = connection;
+        public readonly SqliteTransaction Tx = tx;
+        public readonly Statements Sql = statements;
+        // Documents as the batch left them so far; a later item of the same user builds on them.
+        public readonly Dictionary<string, string?> Documents = new();
+        public readonly Dictionary<string, string?> Pending = new();
+    }
+
+    /// <summary>The writer's statements, prepared once and run again with new values.</summary>
+    private sealed class Statements(SqliteConnection c)
+    {
+        public readonly SqliteCommand Savepoint = Make(c, "SAVEPOINT item");
+        public readonly SqliteCommand Release = Make(c, "RELEASE item");
+        public readonly SqliteCommand Select = Make(c, "SELECT doc FROM documents WHERE uid = $u", "$u");
+        public readonly SqliteCommand Upsert = Make(c, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc", "$u", "$d");
+        public readonly SqliteCommand Delete = Make(c, "DELETE FROM documents WHERE uid = $u", "$u");
+
+        private static SqliteCommand Make(SqliteConnection c, string sql, params string[] names)
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var n in names) cmd.Parameters.Add(new SqliteParameter(n, SqliteType.Text));
+            return cmd;
+        }
+
+        public SqliteCommand In(SqliteCommand cmd, SqliteTransaction tx, params object?[] values)
+        {
+            cmd.Transaction = tx;
+            for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return cmd;
+        }
+    }
+
+    private Statements? statements;
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        writer = new SqliteConnection(connectionString);
+        await writer.OpenAsync(ct).ConfigureAwait(false);
+        Exec(writer, null, """
+            PRAGMA journal_mode=WAL;
+            PRAGMA synchronous=FULL;
+            CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
+                name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
+            """);
+        statements = new Statements(writer);
+        writerLoop = Task.Run(WriteLoop, CancellationToken.None);
+    }
+
+    private static void Exec(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(connection, sql, tx, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, SqliteTransaction? tx, (string, object?)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private async Task WriteLoop()
+    {
+        var items = new List<WorkItem>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            items.Clear();
+            while (items.Count < MaxBatch && queue.Reader.TryRead(out var item)) items.Add(item);
+            Exception? batchFailure = null;
+            try
+            {
+                // Items almost never fail, so they run without savepoints; if one does, the batch runs
+                // again with a savepoint around each item, and only the failing item is undone.
+                if (!RunBatch(items, savepoints: false)) RunBatch(items, savepoints: true);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the writer goes on: the waiting callers learn of it, nobody hangs.
+                batchFailure = ex;
+            }
+            foreach (var item in items)
+            {
+                if ((batchFailure ?? item.Failure) is { } failure) item.Done.TrySetException(failure);
+                else item.Done.TrySetResult();
+            }
+        }
+    }
+
+    /// <summary>Runs and commits a batch; false when an item failed without savepoints (nothing is kept then).</summary>
+    private bool RunBatch(List<WorkItem> items, bool savepoints)
+    {
+        using var tx = writer!.BeginTransaction();
+        var batch = new Batch(writer, tx, statements!);
+        foreach (var item in items)
+        {
+            item.Failure = null;
+            if (!savepoints)
+            {
+                try
+                {
+                    batch.Pending.Clear();
+                    item.Work(batch);
+                    foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
+                }
+                catch (Exception)
+                {
+                    tx.Rollback();
+                    return false;
+                }
+                continue;
+            }
+            Apply(batch, item);
+        }
+        tx.Commit();
+        return true;
+    }
+
+    private static void Apply(Batch batch, WorkItem item)
+    {
+        batch.Sql.In(batch.Sql.Savepoint, batch.Tx).ExecuteNonQuery();
+        batch.Pending.Clear();
+        try
+        {
+            item.Work(batch);
+            batch.Sql.In(batch.Sql.Release, batch.Tx).ExecuteNonQuery();
+            foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
+        }
+        catch (Exception ex)
+        {
+            // This item's change is undone; the others of the batch still commit.
+            Exec(batch.Connection, batch.Tx, "ROLLBACK TO item; RELEASE item");
+            item.Failure = ex;
+        }
+    }
+
+    private Task Enqueue(Action<Batch> work)
+    {
+        var item = new WorkItem(work);
+        if (!queue.Writer.TryWrite(item)) throw new InvalidOperationException("The store is closed.");
+        return item.Done.Task;
+    }
+
+    public Task CreateAccountAsync(string uid, string refreshHash, CancellationToken ct) => Enqueue(b =>
+        Exec(b.Connection, b.Tx, "INSERT INTO accounts(uid, refresh_hash, created) VALUES ($u, $h, $t)",
+            ("$u", uid), ("$h", refreshHash), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
+
+    public async Task<string?> FindAccountAsync(string refreshHash, CancellationToken ct) =>
+        await Scalar("SELECT uid FROM accounts WHERE refresh_hash = $h", ct, ("$h", refreshHash)).ConfigureAwait(false);
+
+    public async Task<string?> ReadAsync(string uid, CancellationToken ct) =>
+        await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
+
+    private async Task<string?> Scalar(string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(connection, sql, null, args);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
+    {
+        if (!b.Documents.TryGetValue(uid, out var current)) current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
+        var decided = change(current);
+        if (!decided.Write) return;
+        if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
+        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, decided.Text).ExecuteNonQuery();
+        b.Pending[uid] = decided.Text;
+    });
+
+    public Task ReplaceAsync(string uid, string? text, CancellationToken ct) => Enqueue(b =>
+    {
+        if (text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
+        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, text).ExecuteNonQuery();
+        b.Pending[uid] = text;
+    });
+
+    public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Enqueue(b =>
+    {
+        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        foreach (var (name, parameters) in events)
+        {
+            Exec(b.Connection, b.Tx, "INSERT INTO events(uid, app_instance_id, name, params, received) VALUES ($u, $a, $n, $p, $t)",
+                ("$u", uid), ("$a", appInstanceId), ("$n", name), ("$p", parameters), ("$t", now));
+        }
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
+    }
+}

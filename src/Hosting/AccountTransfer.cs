@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Brainrow.Engine.Storage;
+using Brainrow.Platform.Cloud.Rest;
+
+namespace Brainrow.Hosting;
+
+/// <summary>
+/// Moves a cloud account between data folders (and so between machines): the exported file holds the
+/// user id and the refresh token; importing it signs the other folder in as the same player.
+/// </summary>
+public static class AccountTransfer
+{
+    public static string AccountPath(string dataDir) => Path.Combine(dataDir, AccountFile.Name);
+
+    /// <summary>Writes the data folder's account to a file only the user can read; returns the user id.</summary>
+    public static string Export(string dataDir, string file)
+    {
+        var account = AccountFile.Read(AccountPath(dataDir))
+            ?? throw new InvalidOperationException($"the data folder '{dataDir}' has no cloud account to export (it has not signed up on a cloud server)");
+        AccountFile.Write(file, account);
+        return account.UserId;
+    }
+
+    /// <summary>
+    /// Signs the data folder in with an exported account. Credentials and unsent changes of another
+    /// account there are kept aside, not deleted. Returns the user id.
+    /// </summary>
+    public static string Import(string file, string dataDir)
+    {
+        if (!File.Exists(file)) throw new InvalidOperationException($"the account file '{file}' does not exist");
+        var account = AccountFile.Read(file)!;
+        Directory.CreateDirectory(dataDir);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = AccountPath(dataDir);
+        if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) File.Move(target, $"{target}.replaced-{stamp}");
+        var pending = Path.Combine(dataDir, "pending-sync.json");
+        if (PendingUser(pending) is { } other && other != account.UserId) File.Move(pending, $"{pending}.replaced-{stamp}");
+        AccountFile.Write(target, account);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        prefs.SetString("userId", account.UserId);
+        prefs.SetInt("isSignUpIn", 1);
+        prefs.Save();
+        return account.UserId;
+    }
+
+    private static string? PendingUser(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            return doc.RootElement.TryGetProperty("userId", out var u) ? u.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Brainrow.CloudHarness;
+
+namespace Brainrow.CloudServer.Tests;
+
+/// <summary>One server on SQLite shared by the tests of a class; each test signs up accounts of its own.</summary>
+public sealed class SqliteServer : IAsyncLifetime
+{
+    public ServerProcess Server { get; private set; } = null!;
+    public CloudClient Client { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["MaxDocumentBytes"] = "65536", ["SignUpsPerMinute"] = "1000" } });
+        Client = new CloudClient(Server.BaseUrl);
+    }
+
+    public Task DisposeAsync()
+    {
+        Client.Dispose();
+        Server.Dispose();
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>One throw-away PostgreSQL cluster for the whole run; each test takes a fresh database in it.</summary>
+public sealed class PostgresFixture : IAsyncLifetime
+{
+    public PostgresCluster Cluster { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Cluster = await PostgresCluster.StartAsync();
+
+    public Task DisposeAsync()
+    {
+        Cluster.Dispose();
+        return Task.CompletedTask;
+    }
+}
+
+[CollectionDefinition("postgres")]
+public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>;

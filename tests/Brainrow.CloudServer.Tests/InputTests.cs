@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Brainrow.CloudHarness;
+
+namespace Brainrow.CloudServer.Tests;
+
+/// <summary>Bad bodies, bad keys and paths that try to climb out are refused with 400 or 413 and change nothing.</summary>
+public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
+{
+    private CloudClient Client => fixture.Client;
+    private const string Record = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1}";
+
+    private async Task<Account> WithRecord()
+    {
+        var account = await Client.SignUpAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync($"users/{account.UserId}", account.IdToken, Record)).Status);
+        return account;
+    }
+
+    [Theory]
+    [InlineData("PUT", "", "{\"user\":")]
+    [InlineData("PUT", "", "{'user':1}")]
+    [InlineData("PUT", "", "undefined")]
+    [InlineData("PUT", "", "{\"a\":1,\"a\":2}")]
+    [InlineData("PUT", "", "")]
+    [InlineData("PUT", "", "{\"bad.key\":1}")]
+    [InlineData("PUT", "", "{\"user\":{\"$coins\":1}}")]
+    [InlineData("PUT", "", "{\"a/b\":1}")]
+    [InlineData("PUT", "", "{\"\":1}")]
+    [InlineData("PUT", "", "{\"tab\\there\":1}")]
+    [InlineData("PUT", "", "{\"name\":\"nul\\u0000here\"}")]
+    [InlineData("PUT", "/name", "\"half \\ud800 pair\"")]
+    [InlineData("PATCH", "", "{\"\\ud800\":1}")]
+    [InlineData("PUT", "/we[ird]", "1")]
+    [InlineData("PUT", "/has#hash", "1")]
+    [InlineData("PATCH", "", "[1,2]")]
+    [InlineData("PATCH", "", "{\"user/co.ins\":1}")]
+    public async Task Unparsable_data_and_invalid_keys_are_refused(string method, string below, string body)
+    {
+        var account = await WithRecord();
+        var (status, answer) = await Client.SendAsync(new HttpMethod(method), Client.Node($"users/{account.UserId}{below}", account.IdToken), body);
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
+        Assert.StartsWith("{\"error\":\"", answer);
+        Assert.Equal(Record, await Client.ReadAsync(account));
+    }
+
+    [Fact]
+    public async Task Keys_too_long_and_paths_or_data_too_deep_are_refused()
+    {
+        var account = await WithRecord();
+        var node = $"users/{account.UserId}";
+        var deepPath = node + string.Concat(Enumerable.Repeat("/a", 31));
+        var deepData = string.Concat(Enumerable.Repeat("{\"a\":", 31)) + "1" + new string('}', 31);
+        foreach (var (path, body) in new[]
+        {
+            (node + "/" + new string('k', 769), "1"),
+            (node, $"{{\"{new string('k', 769)}\":1}}"),
+            (deepPath, "1"),
+            (node, deepData),
+        })
+        {
+            var (status, answer) = await Client.PutAsync(path, account.IdToken, body);
+            Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
+        }
+        // The limits themselves are allowed.
+        Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync(node + "/" + new string('k', 768), account.IdToken, "1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync(node + string.Concat(Enumerable.Repeat("/a", 30)), account.IdToken, "1")).Status);
+    }
+
+    [Theory]
+    [InlineData("/users/{uid}/../{other}.json")]
+    [InlineData("/users/{uid}/..%2F{other}.json")]
+    [InlineData("/users/{uid}%2F..%2F{other}.json")]
+    [InlineData("/users/{uid}/%2e%2e/{other}.json")]
+    [InlineData("/users/%2e%2e/{other}.json")]
+    [InlineData("/users/{uid}/a%2Fb.json")]
+    [InlineData("/users/{uid}/./user.json")]
+    [InlineData("/users/{uid}//user.json")]
+    public async Task Traversal_and_encoded_slashes_in_the_raw_path_are_refused(string template)
+    {
+        var account = await WithRecord();
+        var other = await WithRecord();
+        var target = template.Replace("{uid}", account.UserId).Replace("{other}", other.UserId) + "?auth=" + account.IdToken;
+        // Sent byte for byte: a client library would normalise the dots away before the server saw them.
+        var (status, answer) = await RawRequest("PUT", target, "{\"hacked\":true}");
+        Assert.True(status is 400, $"{status} {answer}");
+        Assert.Equal(Record, await Client.ReadAsync(account));
+        Assert.Equal(Record, await Client.ReadAsync(other));
+    }
+
+    private async Task<(int Status, string Body)> RawRequest(string method, string target, string body)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", fixture.Server.Port);
+        var stream = tcp.GetStream();
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var head = $"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(bytes);
+        using var reader = new StreamReader(stream);
+        var response = await reader.ReadToEndAsync();
+        var status = int.Parse(response.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (status, response[(response.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+    }
+
+    [Fact]
+    public async Task A_body_over_the_request_limit_is_413_and_a_document_over_its_limit_is_400()
+    {
+        var account = await WithRecord();
+        var node = $"users/{account.UserId}";
+        var huge = "\"" + new string('x', 1_100_000) + "\"";
+        var (status, answer) = await Client.PutAsync(node + "/big", account.IdToken, huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Contains("too large", answer);
+
+        // The fixture allows 64 KiB per user: two 40 KiB writes fit alone but not together.
+        var large = "\"" + new string('y', 40_000) + "\"";
+        Assert.Equal(HttpStatusCode.NoContent, (await Client.PutAsync(node + "/a", account.IdToken, large, "print=silent")).Status);
+        (status, answer) = await Client.PutAsync(node + "/b", account.IdToken, large);
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
+        Assert.Equal("null", await Client.ReadAsync(account, "/b"));
+        // Replacing the whole node with more than the limit is refused the same way.
+        (status, answer) = await Client.PutAsync(node, account.IdToken, $"{{\"big\":\"{new string('z', 70_000)}\"}}");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
+        Assert.Equal("25", await Client.ReadAsync(account, "/user/coins"));
+    }
+}
