@@ -39,7 +39,7 @@ public class CloudAppTests(CloudServerFixture fixture) : IClassFixture<CloudServ
     /// <summary>Runs the game headless until what it or the server logged shows the expected line, then stops it.</summary>
     private async Task<bool> RunUntil(Func<string, bool> seen, IDictionary<string, string>? env, string dir, params string[] args)
     {
-        using var process = Launch(env, ["--headless", "--script", Script(dir, "wait 100000"), "--data-dir", dir, .. args]);
+        using var process = Launch(env, ["--headless", "--script", Script(dir, "wait 3600"), "--data-dir", dir, .. args]);
         var end = DateTime.UtcNow.AddSeconds(30);
         try
         {
