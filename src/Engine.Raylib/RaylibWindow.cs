@@ -46,6 +46,7 @@ public sealed class RaylibWindow : IDisposable
         if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
         RaylibLog.Install();
         RequireDisplay();
+        var fontFiles = FontSet.Begin();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -64,7 +65,7 @@ public sealed class RaylibWindow : IDisposable
         lastFit = CanvasFit.For(options.Width, options.Height);
         defaultShapesTexture = RL.GetShapesTexture();
         defaultShapesRect = RL.GetShapesTextureRectangle();
-        fonts = FontSet.Load();
+        fonts = FontSet.Load(fontFiles.Value);
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;
         Text.Measurer = fonts;
