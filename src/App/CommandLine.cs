@@ -13,6 +13,9 @@ public sealed record CommandLine
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public bool Verbose { get; init; }
+    public string? WriteIcon { get; init; }
 
     public const string Usage = """
         Usage: Brainrow [options]
@@ -22,6 +25,9 @@ public sealed record CommandLine
           --probe-url URL    address the connectivity check requests ("" turns it off)
           --language NAME    device language to report (e.g. Danish); by default read from LANG
           --width N, --height N   window size in pixels
+          --verbose          print the whole log on the console (a window run prints only warnings and failures)
+          --version          print the version and exit
+          --write-icon FILE  write the game's icon as a 256×256 PNG and exit (no window needed)
           --help             this text
         """;
 
@@ -53,6 +59,9 @@ public sealed record CommandLine
                 "--width" => result with { Width = Int() },
                 "--height" => result with { Height = Int() },
                 "--help" or "-h" => result with { Help = true },
+                "--version" => result with { Version = true },
+                "--verbose" => result with { Verbose = true },
+                "--write-icon" => result with { WriteIcon = Value() },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

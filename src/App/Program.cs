@@ -23,6 +23,19 @@ if (cli.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cli.Version)
+{
+    Console.WriteLine(BuildInfo.Describe());
+    return 0;
+}
+if (cli.WriteIcon is not null)
+{
+    if (Windowed.Icon.SavePng(cli.WriteIcon, 256)) return 0;
+    Console.Error.WriteLine($"Brainrow: cannot write the icon to '{cli.WriteIcon}'");
+    return 1;
+}
+// A player's window keeps the console to what they can act on; scripts and --verbose see everything.
+Log.ConsoleDetail = cli.Script is null && !cli.Verbose ? ConsoleDetail.ActionableOnly : ConsoleDetail.Everything;
 string[]? script = null;
 if (cli.Script is not null)
 {
@@ -55,6 +68,6 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
 {
-    Log.Error($"Brainrow cannot start: {ex.Message}");
+    Log.Failure($"Brainrow cannot start: {ex.Message}");
     return 1;
 }

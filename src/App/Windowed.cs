@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brainrow.Engine;
 using Brainrow.Engine.Raylib;
+using Brainrow.Game.Scene;
 using Brainrow.Hosting;
 
 namespace Brainrow.App;
@@ -8,12 +9,20 @@ namespace Brainrow.App;
 /// <summary>The game in a native window; a script, when given, plays in the same window.</summary>
 public static class Windowed
 {
+    /// <summary>The game's icon: the first tile of the logo.</summary>
+    public static TileIcon Icon { get; } = new('B', Theme.LogoTiles[0], Engine.Ui.Rgba.White);
+
     public static int Run(GameHostOptions options, Settings settings, string[]? script)
     {
+        GameHost.OpenLog(options.DataDir);
+        var geometryPath = Path.Combine(options.DataDir, "window.json");
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight));
+            window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight)
+            {
+                Remembered = WindowPlacement.Load(geometryPath),
+            });
         }
         catch (InvalidOperationException ex)
         {
@@ -21,29 +30,50 @@ public static class Windowed
             return 1;
         }
         using var _ = window;
-        var audio = new RaylibAudioBackend();
+        window.SetIcon(Icon);
+        using var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
-        var driver = new WindowDriver(window, host);
-        if (script is not null)
+        var driver = new WindowDriver(window, host, geometryPath);
+        try
         {
-            var result = new ScriptRunner(driver, Console.Out).Run(script);
-            Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+            if (script is not null)
+            {
+                var result = new ScriptRunner(driver, Console.Out).Run(script);
+                Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed at {result.Message}");
+                driver.LogTiming();
+                if (!result.Passed) return 1;
+                if (result.Quit || window.ShouldClose) return 0;
+            }
+            while (!window.ShouldClose)
+            {
+                if (window.IsMinimised) driver.Doze();
+                else driver.Frame(null);
+            }
             driver.LogTiming();
-            if (!result.Passed) return 1;
-            if (result.Quit || window.ShouldClose) return 0;
+            return 0;
         }
-        while (!window.ShouldClose) driver.Frame(null);
-        driver.LogTiming();
-        return 0;
+        finally
+        {
+            driver.RememberPlacement(force: true);
+        }
     }
 
     /// <summary>One real frame in the window; scripted input, when given, stands in for the devices.</summary>
-    private sealed class WindowDriver(RaylibWindow window, GameHost host) : IFrameDriver
+    private sealed class WindowDriver(RaylibWindow window, GameHost host, string geometryPath) : IFrameDriver
     {
+        /// <summary>A minimised window wakes this often to run its sequences and posted work, drawing nothing.</summary>
+        private static readonly TimeSpan DozeStep = TimeSpan.FromMilliseconds(100);
+
+        /// <summary>A moved or resized window is remembered once it has been still this long.</summary>
+        private const double SettleSeconds = 1;
+
         private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly List<double> frameMs = new();
         private double last;
         private bool paused;
-        private readonly List<double> frameMs = new();
+        private WindowPlacement? saved;
+        private WindowPlacement? seen;
+        private double seenAt;
 
         public GameHost Host => host;
 
@@ -52,22 +82,59 @@ public static class Windowed
         public void Frame(InputFrame? input)
         {
             var real = window.ReadInput();
-            if (window.IsPaused != paused)
-            {
-                paused = window.IsPaused;
-                host.SetPaused(paused);
-            }
-            double now = clock.Elapsed.TotalSeconds;
-            float delta = (float)Math.Clamp(now - last, 0, 0.1);
-            last = now;
-            // A script's frames run at the fixed step so timings match the headless run.
-            if (input is not null) delta = GameHost.FrameSeconds;
+            FollowPause();
+            float realDelta = NextDelta();
+            // A script's frames run at the fixed step so timings match the headless run; a paused
+            // game's clock stands still while its real-time waits go on.
+            float delta = input is not null ? GameHost.FrameSeconds : paused ? 0 : realDelta;
+            if (input is not null) realDelta = GameHost.FrameSeconds;
             long began = Stopwatch.GetTimestamp();
             window.BeginFrame();
-            host.RunFrame(input ?? real, delta, delta, window.Fit.ToCanvas, window.Renderer);
+            host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, window.Renderer);
             // The frame's own work; EndFrame then waits for the display.
             if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
             window.EndFrame();
+            RememberPlacement(force: false);
+        }
+
+        /// <summary>The minimised window: paused, nothing drawn, the loop asleep between short wakes.</summary>
+        public void Doze()
+        {
+            FollowPause();
+            float realDelta = NextDelta();
+            host.RunFrame(new InputFrame(), 0, realDelta, window.Fit.ToCanvas, renderer: null);
+            window.Doze(DozeStep);
+        }
+
+        private void FollowPause()
+        {
+            if (window.IsPaused == paused) return;
+            paused = window.IsPaused;
+            host.SetPaused(paused);
+        }
+
+        private float NextDelta()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)Math.Clamp(now - last, 0, 0.1);
+            last = now;
+            return delta;
+        }
+
+        /// <summary>Saves the window's place once it has settled (or now, at exit); a size from the command line is not remembered.</summary>
+        public void RememberPlacement(bool force)
+        {
+            if (window.SizeForced || window.IsMinimised) return;
+            var now = window.Placement;
+            double t = clock.Elapsed.TotalSeconds;
+            if (now != seen)
+            {
+                seen = now;
+                seenAt = t;
+            }
+            if (now == saved || (!force && t - seenAt < SettleSeconds)) return;
+            now.Save(geometryPath);
+            saved = now;
         }
 
         /// <summary>Logs the median and 95th percentile of the frames' work (update, layout, draw), without the wait for the display.</summary>

@@ -308,7 +308,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         if (files.Regular is not { } regular)
         {
-            Log.Error(files.RegularPath is null
+            Log.Warning(files.RegularPath is null
                 ? "Font: no system font found (looked for \"DejaVu Sans\" through fc-match and under /usr/share/fonts); using raylib's built-in font, which lacks accented letters and icons. Install fonts-dejavu-core."
                 : $"Font: could not read {files.RegularPath}; using raylib's built-in font, which lacks accented letters and icons.");
             var fallback = FontFace.Default();

@@ -5,7 +5,14 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brainrow.Engine.Raylib;
 
-public sealed record WindowOptions(string Title, int Width, int Height, bool Vsync = true);
+/// <summary>
+/// How to open the window: a size from the command line wins, else the remembered placement,
+/// else the first size for the monitor it opens on.
+/// </summary>
+public sealed record WindowOptions(string Title, int? Width = null, int? Height = null, bool Vsync = true)
+{
+    public WindowPlacement? Remembered { get; init; }
+}
 
 /// <summary>
 /// The native window: input, the canvas transform, drawing and screenshots. raylib keeps one
@@ -35,10 +42,15 @@ public sealed class RaylibWindow : IDisposable
     private readonly ITextMeasurer previousMeasurer;
     private readonly Texture2D defaultShapesTexture;
     private readonly Rectangle defaultShapesRect;
+    private readonly RawButtons? rawButtons;
+    private readonly InputQueue queue = new();
+    private readonly (int Width, int Height)? forced;
+    private WindowPlacement windowed = new(0, 0, 540, 960, null, false);
     private CanvasFit lastFit;
     private string? screenshotPath;
     private bool inFrame;
     private bool disposed;
+    private readonly ManualResetEventSlim dozing = new(false);
 
     public RaylibWindow(WindowOptions options)
     {
@@ -47,10 +59,12 @@ public sealed class RaylibWindow : IDisposable
         RaylibLog.Install();
         RequireDisplay();
         var fontFiles = FontSet.Begin();
-        var flags = ConfigFlags.ResizableWindow;
+        // Sizes are the monitor's real pixels, so drawing is crisp on a high-DPI screen; raylib's
+        // high-DPI flag would draw at a logical size and scale it up. Hidden until placed.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        RL.InitWindow(Math.Max(1, options.Width ?? 540), Math.Max(1, options.Height ?? 960), options.Title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException(
@@ -60,15 +74,46 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         RL.SetWindowMinSize(180, 320);
+        forced = options.Width is { } w && options.Height is { } h ? (w, h) : null;
+        if (forced is null && (options.Width ?? options.Height) is not null)
+        {
+            // One side given: the other follows the canvas's shape.
+            forced = options.Width is { } width ? (width, width * 16 / 9) : (options.Height!.Value * 9 / 16, options.Height!.Value);
+        }
+        Place(WindowPlacement.Choose(options.Remembered, Monitors(), RL.GetCurrentMonitor(), forced));
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Remembered?.FullScreen == true) ToggleFullScreen();
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
-        lastFit = CanvasFit.For(options.Width, options.Height);
+        lastFit = CanvasFit.For(RL.GetScreenWidth(), RL.GetScreenHeight());
         defaultShapesTexture = RL.GetShapesTexture();
         defaultShapesRect = RL.GetShapesTextureRectangle();
         fonts = FontSet.Load(fontFiles.Value);
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;
         Text.Measurer = fonts;
+        rawButtons = RawButtons.Open();
+    }
+
+    /// <summary>The monitors raylib knows, in its order.</summary>
+    public static IReadOnlyList<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var at = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea(MonitorName(i), (int)at.X, (int)at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static string MonitorName(int index) => RL.GetMonitorName_(index) is { Length: > 0 } name ? name : $"monitor {index}";
+
+    private void Place(WindowPlacement placement)
+    {
+        RL.SetWindowSize(placement.Width, placement.Height);
+        RL.SetWindowPosition(placement.X, placement.Y);
+        windowed = placement with { FullScreen = false };
     }
 
     /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
@@ -97,7 +142,63 @@ public sealed class RaylibWindow : IDisposable
     public bool ShouldClose => RL.WindowShouldClose();
 
     /// <summary>Minimised or without the keyboard focus.</summary>
-    public bool IsPaused => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+    public bool IsPaused => IsMinimised || !RL.IsWindowFocused();
+
+    public bool IsMinimised => RL.IsWindowMinimized();
+
+    /// <summary>Filling the monitor as a borderless window (the canvas letterboxed in it).</summary>
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Whether the size came from the command line (then nothing of it is remembered).</summary>
+    public bool SizeForced => forced is not null;
+
+    /// <summary>F11 and Alt+Enter: full screen on the window's monitor, or back to the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen) Remember();
+        RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Where the window is now, to remember: its windowed place and size, and whether it fills the screen.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            Remember();
+            return windowed with { FullScreen = IsFullScreen };
+        }
+    }
+
+    private void Remember()
+    {
+        if (IsMinimised || IsFullScreen) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w <= 0 || h <= 0) return;
+        var at = RL.GetWindowPosition();
+        windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, MonitorName(RL.GetCurrentMonitor()), false);
+    }
+
+    /// <summary>Sets the window's icon from several sizes of one drawing.</summary>
+    public unsafe void SetIcon(TileIcon icon)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        int[] sizes = [32, 64, 128];
+        var images = stackalloc Raylib_cs.Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) images[i] = icon.Render(sizes[i]);
+        RL.SetWindowIcons(images, sizes.Length);
+        for (int i = 0; i < sizes.Length; i++) RL.UnloadImage(images[i]);
+    }
+
+    /// <summary>
+    /// The minimised window's frame: nothing is drawn; the loop sleeps a little, then asks the
+    /// window system what happened meanwhile (restored, asked to close).
+    /// </summary>
+    public void Doze(TimeSpan span)
+    {
+        // The one deliberate block of the frame loop: an invisible window has nothing to draw.
+        dozing.Wait(span);
+        RL.PollInputEvents();
+    }
 
     /// <summary>How the canvas sits in the window now; the last real size while minimised (size 0).</summary>
     public CanvasFit Fit
@@ -123,21 +224,32 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
 
-    /// <summary>The devices' state for this frame; raylib polls events inside EndFrame, so call this after it.</summary>
+    /// <summary>
+    /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
+    /// queue up between frames (see <see cref="InputQueue"/>); F11 and Alt+Enter are the window's own.
+    /// </summary>
     public InputFrame ReadInput()
     {
-        var frame = new InputFrame();
-        foreach (var (key, code) in Keys)
-        {
-            if (RL.IsKeyDown(key)) frame.KeysDown.Add(code);
-        }
-        // A tap pressed and released between two frames is gone from the held state; raylib still queues its press.
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = false;
         for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
         {
+            bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (pressed == KeyboardKey.F11 || (enter && alt))
+            {
+                toggle = true;
+                continue;
+            }
             foreach (var (key, code) in Keys)
             {
-                if (key == pressed) frame.KeysDown.Add(code);
+                if (key == pressed) queue.KeyPressed(code);
             }
+        }
+        var held = new List<KeyCode>();
+        foreach (var (key, code) in Keys)
+        {
+            // The Enter of Alt+Enter is the window's, not the game's.
+            if (RL.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) held.Add(code);
         }
         Span<char> units = stackalloc char[2];
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
@@ -145,14 +257,19 @@ public sealed class RaylibWindow : IDisposable
             if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             var rune = new System.Text.Rune(cp);
             int n = rune.EncodeToUtf16(units);
-            for (int i = 0; i < n; i++) frame.TypedChars.Add(units[i]);
+            for (int i = 0; i < n; i++) queue.Typed(units[i]);
         }
         var mouse = RL.GetMousePosition();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
-        if (inside && RL.IsCursorOnScreen()) frame.Pointer = mouse;
-        frame.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
-        frame.Wheel = RL.GetMouseWheelMove();
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h && RL.IsCursorOnScreen();
+        rawButtons?.Drain(down =>
+        {
+            // A press elsewhere on the desktop is not ours; a release always ends ours.
+            if (!down) queue.PointerReleased();
+            else if (inside) queue.PointerPressed();
+        });
+        var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
+        if (toggle) ToggleFullScreen();
         return frame;
     }
 
@@ -200,7 +317,7 @@ public sealed class RaylibWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             try
             {
-                if (!RL.ExportImage(image, path)) Log.Error($"Screenshot: could not write {path}.");
+                if (!RL.ExportImage(image, path)) Log.Failure($"Screenshot: could not write {path}.");
             }
             finally
             {
@@ -209,7 +326,7 @@ public sealed class RaylibWindow : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+            Log.Failure($"Screenshot: could not write {path}: {e.Message}");
         }
     }
 
@@ -221,6 +338,8 @@ public sealed class RaylibWindow : IDisposable
         // Shapes may be pointing at a font atlas that is about to go.
         RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
         fonts.Dispose();
+        rawButtons?.Dispose();
+        dozing.Dispose();
         RL.CloseWindow();
         open = false;
     }
