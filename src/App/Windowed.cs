@@ -110,6 +110,7 @@ public static class Windowed
         {
             if (window.IsPaused == paused) return;
             paused = window.IsPaused;
+            Log.Info(paused ? $"Window: paused ({(window.IsMinimised ? "minimised" : "out of focus")})." : "Window: resumed.");
             host.SetPaused(paused);
         }
 
@@ -146,6 +147,17 @@ public static class Windowed
         }
 
         void IFrameDriver.Frame(InputFrame input) => Frame(input);
+
+        public void Live(float seconds)
+        {
+            Log.Info($"Script: the window takes its devices' input for {seconds:0.###} s.");
+            var until = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < until && !window.ShouldClose)
+            {
+                if (window.IsMinimised) Doze();
+                else Frame(null);
+            }
+        }
 
         public void Screenshot(string path)
         {

@@ -60,8 +60,10 @@ public sealed class RaylibWindow : IDisposable
         RequireDisplay();
         var fontFiles = FontSet.Begin();
         // Sizes are the monitor's real pixels, so drawing is crisp on a high-DPI screen; raylib's
-        // high-DPI flag would draw at a logical size and scale it up. Hidden until placed.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // high-DPI flag would draw at a logical size and scale it up. Hidden until placed. Without
+        // AlwaysRun raylib stops the loop inside its event poll while minimised, before the game
+        // could pause; the loop sleeps by itself then (see Doze).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width ?? 540), Math.Max(1, options.Height ?? 960), options.Title);

@@ -83,6 +83,9 @@ public sealed class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "dump":
                 output.Write(ui.Dump());
                 break;
+            case "live":
+                driver.Live(Number(rest, "seconds"));
+                break;
             case "quit":
                 return false;
             default:
