@@ -1,22 +1,24 @@
 #!/usr/bin/env bash
 # Start-up cost of the game beside a bare Raylib-cs window: process start, 10 frames in the
 # window, exit; Release builds, under Xvfb, median of RUNS runs (default 7) each.
-# Usage: bench/startup.sh [RUNS]    Prints wall time and peak memory of both, and the ratios.
+# Usage: bench/startup.sh [RUNS] [GAME]    Prints wall time and peak memory of both, and the ratios.
+# GAME is the game's executable (default: the Release build; e.g. an unpacked release package's Brainrow).
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
 runs="${1:-7}"
+exe="${2:-src/App/bin/Release/net10.0/Brainrow}"
 
 if [ -z "${BRAINROW_BENCH_INNER:-}" ]; then
-  dotnet build -c Release -v q -nologo src/App/App.csproj >/dev/null
+  [ -n "${2:-}" ] || dotnet build -c Release -v q -nologo src/App/App.csproj >/dev/null
   dotnet build -c Release -v q -nologo bench/BareWindow/BareWindow.csproj >/dev/null
-  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$runs"
+  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$runs" "$exe"
 fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 printf 'frames 10\nquit\n' >"$work/ten-frames.txt"
-game=(src/App/bin/Release/net10.0/Brainrow --script "$work/ten-frames.txt" --probe-url "" --width 540 --height 960)
+game=("$exe" --script "$work/ten-frames.txt" --probe-url "" --width 540 --height 960)
 bare=(bench/BareWindow/bin/Release/net10.0/BareWindow 540 960)
 
 # One run: "seconds peak-KiB"; each game run starts on a fresh data folder, as a new player's does.

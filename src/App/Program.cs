@@ -5,6 +5,8 @@ using Brainrow.Hosting;
 using Brainrow.Platform.Web;
 
 var clock = Stopwatch.StartNew();
+WindowsConsole.AttachToParent();
+StartupProfile.Start();
 CommandLine cli;
 Settings settings;
 try
@@ -30,9 +32,16 @@ if (cli.Version)
 }
 if (cli.WriteIcon is not null)
 {
-    if (Windowed.Icon.SavePng(cli.WriteIcon, 256)) return 0;
-    Console.Error.WriteLine($"Brainrow: cannot write the icon to '{cli.WriteIcon}'");
-    return 1;
+    try
+    {
+        Windowed.Icon.Save(cli.WriteIcon, 256);
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Brainrow: cannot write the icon to '{cli.WriteIcon}': {ex.Message}");
+        return 1;
+    }
 }
 // A player's window keeps the console to what they can act on; scripts and --verbose see everything.
 Log.ConsoleDetail = cli.Script is null && !cli.Verbose ? ConsoleDetail.ActionableOnly : ConsoleDetail.Everything;

@@ -30,7 +30,6 @@ public static class Windowed
             return 1;
         }
         using var _ = window;
-        window.SetIcon(Icon);
         using var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
         var driver = new WindowDriver(window, host, geometryPath);
@@ -71,6 +70,7 @@ public static class Windowed
         private readonly List<double> frameMs = new();
         private double last;
         private bool paused;
+        private bool iconSet;
         private WindowPlacement? saved;
         private WindowPlacement? seen;
         private double seenAt;
@@ -94,6 +94,12 @@ public static class Windowed
             // The frame's own work; EndFrame then waits for the display.
             if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
             window.EndFrame();
+            // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
+            if (!iconSet)
+            {
+                iconSet = true;
+                window.SetIcon(Icon);
+            }
             RememberPlacement(force: false);
         }
 

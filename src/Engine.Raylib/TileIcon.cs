@@ -49,15 +49,34 @@ public sealed record TileIcon(char Letter, Rgba Tile, Rgba Ink)
         return image;
     }
 
-    /// <summary>Writes the icon as a PNG; false when it cannot be written.</summary>
-    public bool SavePng(string path, int size)
+    /// <summary>Writes the icon as a PNG, or as a Windows .ico (PNG images inside) when the name ends so.</summary>
+    public void Save(string path, int size)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (path.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+        {
+            int[] sizes = [16, 32, 48, Math.Min(size, 256)];
+            var file = IcoFile.Build(sizes.Distinct().Select(s => (s, Png(s))).ToList());
+            File.WriteAllBytes(path, file);
+            return;
+        }
+        File.WriteAllBytes(path, Png(size));
+    }
+
+    /// <summary>The icon at one size as PNG bytes.</summary>
+    public unsafe byte[] Png(int size)
+    {
         var image = Render(size);
         try
         {
-            return RL.ExportImage(image, path);
+            int length = 0;
+            byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+            var data = RL.ExportImageToMemory(image, (sbyte*)type, &length);
+            if (data == null) throw new IOException("the icon could not be encoded as PNG");
+            var bytes = new ReadOnlySpan<byte>(data, length).ToArray();
+            RL.MemFree(data);
+            return bytes;
         }
         finally
         {
@@ -138,5 +157,35 @@ public sealed record TileIcon(char Letter, Rgba Tile, Rgba Ink)
         pixels[at + 1] = c.G;
         pixels[at + 2] = c.B;
         pixels[at + 3] = c.A;
+    }
+}
+
+/// <summary>A Windows icon file holding PNG images, which Windows reads since Vista.</summary>
+internal static class IcoFile
+{
+    public static byte[] Build(IReadOnlyList<(int Size, byte[] Png)> images)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (size, png) in images)
+        {
+            // 0 stands for 256 in the one-byte size fields.
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) w.Write(png);
+        w.Flush();
+        return stream.ToArray();
     }
 }
