@@ -53,6 +53,27 @@ public class AppCommandLineTests
     }
 
     [Fact]
+    public async Task The_version_is_printed_and_opens_every_run_of_the_log()
+    {
+        var (code, output) = await RunApp(null, "--version");
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Brainrow {Brainrow.Hosting.BuildInfo.Version}", output);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Brainrow.Hosting.BuildInfo.Version);
+
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "start.txt");
+        File.WriteAllLines(script, ["frames 1", "quit"]);
+        for (int run = 0; run < 2; run++)
+        {
+            (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+            Assert.True(code == 0, output);
+        }
+        var starts = File.ReadAllLines(Path.Combine(dir, "brainrow.log")).Where(l => l.Contains("[info] Brainrow ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Contains($"[info] Brainrow {Brainrow.Hosting.BuildInfo.Version}", File.ReadLines(Path.Combine(dir, "brainrow.log")).First());
+    }
+
+    [Fact]
     public async Task A_failing_script_exits_with_code_one_and_names_the_line()
     {
         var dir = TestGame.NewDataDir();
