@@ -82,8 +82,11 @@ public sealed class RaylibWindow : IDisposable
             // One side given: the other follows the canvas's shape.
             forced = options.Width is { } width ? (width, width * 16 / 9) : (options.Height!.Value * 9 / 16, options.Height!.Value);
         }
-        Place(WindowPlacement.Choose(options.Remembered, Monitors(), RL.GetCurrentMonitor(), forced));
+        var placement = WindowPlacement.Choose(options.Remembered, Monitors(), RL.GetCurrentMonitor(), forced);
+        Place(placement);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Some window managers place a window anew when it is first shown.
+        RL.SetWindowPosition(placement.X, placement.Y);
         if (options.Remembered?.FullScreen == true) ToggleFullScreen();
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
