@@ -18,24 +18,9 @@ public sealed record WindowOptions(string Title, int? Width = null, int? Height 
 /// The native window: input, the canvas transform, drawing and screenshots. raylib keeps one
 /// window per process and every call must come from the thread that created it.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private static bool open;
-
-    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
-    [
-        (KeyboardKey.Escape, KeyCode.Escape),
-        (KeyboardKey.Backspace, KeyCode.Backspace),
-        (KeyboardKey.Enter, KeyCode.Enter),
-        (KeyboardKey.KpEnter, KeyCode.Enter),
-        (KeyboardKey.Delete, KeyCode.Delete),
-        (KeyboardKey.Left, KeyCode.Left),
-        (KeyboardKey.Right, KeyCode.Right),
-        (KeyboardKey.Up, KeyCode.Up),
-        (KeyboardKey.Down, KeyCode.Down),
-        (KeyboardKey.Space, KeyCode.Space),
-        (KeyboardKey.Tab, KeyCode.Tab),
-    ];
 
     private readonly FontSet fonts;
     private readonly RaylibRenderer renderer;
@@ -100,27 +85,6 @@ public sealed class RaylibWindow : IDisposable
         rawButtons = RawButtons.Open();
     }
 
-    /// <summary>The monitors raylib knows, in its order.</summary>
-    public static IReadOnlyList<MonitorArea> Monitors()
-    {
-        var list = new List<MonitorArea>();
-        for (int i = 0; i < RL.GetMonitorCount(); i++)
-        {
-            var at = RL.GetMonitorPosition(i);
-            list.Add(new MonitorArea(MonitorName(i), (int)at.X, (int)at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
-        }
-        return list;
-    }
-
-    private static string MonitorName(int index) => RL.GetMonitorName_(index) is { Length: > 0 } name ? name : $"monitor {index}";
-
-    private void Place(WindowPlacement placement)
-    {
-        RL.SetWindowSize(placement.Width, placement.Height);
-        RL.SetWindowPosition(placement.X, placement.Y);
-        windowed = placement with { FullScreen = false };
-    }
-
     /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
     private static void RequireDisplay()
     {
@@ -151,60 +115,6 @@ public sealed class RaylibWindow : IDisposable
 
     public bool IsMinimised => RL.IsWindowMinimized();
 
-    /// <summary>Filling the monitor as a borderless window (the canvas letterboxed in it).</summary>
-    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <summary>Whether the size came from the command line (then nothing of it is remembered).</summary>
-    public bool SizeForced => forced is not null;
-
-    /// <summary>F11 and Alt+Enter: full screen on the window's monitor, or back to the window as it was.</summary>
-    public void ToggleFullScreen()
-    {
-        if (!IsFullScreen) Remember();
-        RL.ToggleBorderlessWindowed();
-    }
-
-    /// <summary>Where the window is now, to remember: its windowed place and size, and whether it fills the screen.</summary>
-    public WindowPlacement Placement
-    {
-        get
-        {
-            Remember();
-            return windowed with { FullScreen = IsFullScreen };
-        }
-    }
-
-    private void Remember()
-    {
-        if (IsMinimised || IsFullScreen) return;
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        if (w <= 0 || h <= 0) return;
-        var at = RL.GetWindowPosition();
-        windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, MonitorName(RL.GetCurrentMonitor()), false);
-    }
-
-    /// <summary>Sets the window's icon from several sizes of one drawing.</summary>
-    public unsafe void SetIcon(TileIcon icon)
-    {
-        ArgumentNullException.ThrowIfNull(icon);
-        int[] sizes = [32, 64, 128];
-        var images = stackalloc Raylib_cs.Image[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++) images[i] = icon.Render(sizes[i]);
-        RL.SetWindowIcons(images, sizes.Length);
-        for (int i = 0; i < sizes.Length; i++) RL.UnloadImage(images[i]);
-    }
-
-    /// <summary>
-    /// The minimised window's frame: nothing is drawn; the loop sleeps a little, then asks the
-    /// window system what happened meanwhile (restored, asked to close).
-    /// </summary>
-    public void Doze(TimeSpan span)
-    {
-        // The one deliberate block of the frame loop: an invisible window has nothing to draw.
-        dozing.Wait(span);
-        RL.PollInputEvents();
-    }
-
     /// <summary>How the canvas sits in the window now; the last real size while minimised (size 0).</summary>
     public CanvasFit Fit
     {
@@ -228,55 +138,6 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
-
-    /// <summary>
-    /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
-    /// queue up between frames (see <see cref="InputQueue"/>); F11 and Alt+Enter are the window's own.
-    /// </summary>
-    public InputFrame ReadInput()
-    {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        bool toggle = false;
-        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
-        {
-            bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
-            if (pressed == KeyboardKey.F11 || (enter && alt))
-            {
-                toggle = true;
-                continue;
-            }
-            foreach (var (key, code) in Keys)
-            {
-                if (key == pressed) queue.KeyPressed(code);
-            }
-        }
-        var held = new List<KeyCode>();
-        foreach (var (key, code) in Keys)
-        {
-            // The Enter of Alt+Enter is the window's, not the game's.
-            if (RL.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) held.Add(code);
-        }
-        Span<char> units = stackalloc char[2];
-        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-        {
-            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            var rune = new System.Text.Rune(cp);
-            int n = rune.EncodeToUtf16(units);
-            for (int i = 0; i < n; i++) queue.Typed(units[i]);
-        }
-        var mouse = RL.GetMousePosition();
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h && RL.IsCursorOnScreen();
-        rawButtons?.Drain(down =>
-        {
-            // A press elsewhere on the desktop is not ours; a release always ends ours.
-            if (!down) queue.PointerReleased();
-            else if (inside) queue.PointerPressed();
-        });
-        var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
-        if (toggle) ToggleFullScreen();
-        return frame;
-    }
 
     public void BeginFrame()
     {
