@@ -231,12 +231,23 @@ internal sealed unsafe class FontFace : IDisposable
                 {
                     foreach (var m in messages.Where(m => TallGlyph(m) < 0)) Log.Info("raylib: " + m);
                     Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    DropGlyphImages(font);
                     return new Bake(font, owned: true);
                 }
                 Raylib_cs.Raylib.UnloadFont(font);
                 codepoints = codepoints.Where(c => !tall.Contains(c)).ToArray();
             }
             return null;
+        }
+
+        /// <summary>raylib keeps a CPU copy of every glyph, for drawing text into images; text here is drawn from the atlas texture only.</summary>
+        private static void DropGlyphImages(Font font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
 
         private static int TallGlyph(string message)
