@@ -27,17 +27,22 @@ internal sealed unsafe class FontFace : IDisposable
     public const float LineGap = 2;
 
     private readonly string? path;
-    private int[] codepoints;
     private readonly Dictionary<int, Bake> bakes = new();
+    private readonly List<Bake> retired = new();
+    private readonly HashSet<int> tooTall = new();
     private readonly FontMetrics? metrics;
     private readonly Bake? builtIn;
+    private int[] codepoints;
+    private bool widened;
     private Bake? failed;
 
     private FontFace(string path, FontMetrics metrics)
     {
         this.path = path;
         this.metrics = metrics;
-        codepoints = metrics.Codepoints.ToArray();
+        // Most screens show ASCII and the icons only; the accented letters join the bakes the
+        // first time one is drawn, which keeps the atlases of an English screen a third the size.
+        codepoints = metrics.Codepoints.Where(FontSet.IsBasic).ToArray();
     }
 
     private FontFace(Bake builtIn)
@@ -77,6 +82,7 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Draw(string text, Vector2 topLeft, float size, float pixelsPerUnit, Color color)
     {
+        if (!widened && metrics is not null) WidenFor(text);
         var bake = BakeFor(size * pixelsPerUnit);
         float advanceScale = size / (metrics?.Size ?? builtIn!.Font.BaseSize);
         float imageScale = size / bake.Font.BaseSize;
@@ -109,6 +115,32 @@ internal sealed unsafe class FontFace : IDisposable
         bake.ShareWithShapes();
     }
 
+    /// <summary>A letter beyond the basic set is drawn for the first time: every size bakes again with all of the face's letters.</summary>
+    private void WidenFor(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (FontSet.IsBasic(rune.Value) || !metrics!.Has(rune.Value)) continue;
+            widened = true;
+            codepoints = metrics.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
+            // The atlases may still be in this frame's draw batch; they go once it is drawn.
+            retired.AddRange(bakes.Values.Distinct());
+            bakes.Clear();
+            failed = null;
+            return;
+        }
+    }
+
+    /// <summary>Whether bakes wait to be released; the caller first points the shapes away from their atlases.</summary>
+    public bool HasRetired => retired.Count > 0;
+
+    /// <summary>Releases the bakes replaced by wider ones; call between frames.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var bake in retired) bake.Dispose();
+        retired.Clear();
+    }
+
     /// <summary>The smallest bake at least as large as the on-screen size, baking it the first time.</summary>
     private Bake BakeFor(float pixels)
     {
@@ -123,7 +155,10 @@ internal sealed unsafe class FontFace : IDisposable
             }
         }
         if (bakes.TryGetValue(want, out var bake)) return bake;
+        var asked = codepoints;
         var baked = Bake.Load(path!, want, ref codepoints);
+        // Glyphs too tall for a row stay out of later bakes too, the wider ones included.
+        tooTall.UnionWith(asked.Except(codepoints));
         if (baked is null)
         {
             // A size that cannot be baked borrows another rather than retrying every frame.
@@ -155,6 +190,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         foreach (var bake in bakes.Values.Distinct()) bake.Dispose();
         bakes.Clear();
+        ReleaseRetired();
         builtIn?.Dispose();
     }
 
@@ -284,16 +320,23 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public FontFace Regular { get; }
     public FontFace Bold { get; }
 
+    /// <summary>Typographic punctuation and the icon glyphs, baked from the start with ASCII.</summary>
+    private const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
+
+    private static readonly HashSet<int> extra = Extra.EnumerateRunes().Select(r => r.Value).ToHashSet();
+
     /// <summary>Latin letters for the game's languages, typographic punctuation and the icon glyphs.</summary>
     public static IReadOnlyList<int> Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>ASCII, the punctuation and the icons: what a face bakes until another letter is drawn.</summary>
+    public static bool IsBasic(int codepoint) => codepoint is >= 0x20 and <= 0x7E || extra.Contains(codepoint);
 
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
-        foreach (var rune in Extra.EnumerateRunes()) list.Add(rune.Value);
+        list.AddRange(extra);
         return list.Distinct().ToArray();
     }
 
@@ -331,6 +374,15 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Whether a face has bakes waiting to be released (see <see cref="ReleaseRetired"/>).</summary>
+    public bool HasRetired => Regular.HasRetired || Bold.HasRetired;
+
+    public void ReleaseRetired()
+    {
+        Regular.ReleaseRetired();
+        if (!ReferenceEquals(Bold, Regular)) Bold.ReleaseRetired();
+    }
 
     public Vector2 Measure(string text, float size, bool bold) => Face(bold).Measure(text, size);
 

@@ -143,6 +143,12 @@ public sealed partial class RaylibWindow : IDisposable
     {
         if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         inFrame = true;
+        if (fonts.HasRetired)
+        {
+            // The last frame is drawn; the shapes may still point at a retired atlas.
+            RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+            fonts.ReleaseRetired();
+        }
         var fit = Fit;
         RL.BeginDrawing();
         RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
