@@ -6,7 +6,6 @@ using Brainrow.Platform.Web;
 
 var clock = Stopwatch.StartNew();
 WindowsConsole.AttachToParent();
-StartupProfile.Start();
 CommandLine cli;
 Settings settings;
 try
@@ -43,6 +42,8 @@ if (cli.WriteIcon is not null)
         return 1;
     }
 }
+// A run of the game, not a quick question like --version, whose short profile would replace the real one.
+StartupProfile.Start(cli.Headless ? "headless" : "window");
 // A player's window keeps the console to what they can act on; scripts and --verbose see everything.
 Log.ConsoleDetail = cli.Script is null && !cli.Verbose ? ConsoleDetail.ActionableOnly : ConsoleDetail.Everything;
 string[]? script = null;

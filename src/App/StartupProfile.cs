@@ -4,18 +4,19 @@ namespace Brainrow.App;
 
 /// <summary>
 /// .NET's multicore JIT: the first start records which methods it compiled, later starts compile
-/// them ahead on other cores while the window opens. Kept in the per-user cache folder.
+/// them ahead on other cores while the window opens. Kept in the per-user cache folder, one
+/// profile per kind of run (window, headless) and version.
 /// </summary>
 public static class StartupProfile
 {
-    public static void Start()
+    public static void Start(string kind)
     {
         try
         {
             var folder = Path.Combine(CacheRoot(), "Brainrow");
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile($"startup-{Hosting.BuildInfo.Version}.jitprofile");
+            ProfileOptimization.StartProfile($"{kind}-{Hosting.BuildInfo.Version}.jitprofile");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
