@@ -21,7 +21,8 @@ printf 'frames 10\nquit\n' >"$work/ten-frames.txt"
 game=("$exe" --script "$work/ten-frames.txt" --probe-url "" --width 540 --height 960)
 bare=(bench/BareWindow/bin/Release/net10.0/BareWindow 540 960)
 
-# One run: "seconds peak-KiB"; each game run starts on a fresh data folder, as a new player's does.
+# One run: "seconds peak-KiB". The game runs twice on each data folder: a first start (sign-up,
+# copy of the question bank) and a returning player's start.
 measure() {
   /usr/bin/time -f "%e %M" -o "$work/time" "$@" >"$work/out" 2>&1 || { cat "$work/out" >&2; exit 1; }
   cat "$work/time"
@@ -29,16 +30,18 @@ measure() {
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-: >"$work/game"; : >"$work/bare"
+: >"$work/game"; : >"$work/again"; : >"$work/bare"
 for i in $(seq "$runs"); do
   measure "${bare[@]}" >>"$work/bare"
   measure "${game[@]}" --data-dir "$work/data-$i" >>"$work/game"
+  measure "${game[@]}" --data-dir "$work/data-$i" >>"$work/again"
 done
 
-game_s=$(cut -d' ' -f1 "$work/game" | median); game_kib=$(cut -d' ' -f2 "$work/game" | median)
-bare_s=$(cut -d' ' -f1 "$work/bare" | median); bare_kib=$(cut -d' ' -f2 "$work/bare" | median)
-awk -v gs="$game_s" -v gk="$game_kib" -v bs="$bare_s" -v bk="$bare_kib" -v n="$runs" 'BEGIN {
-  printf "bare window: %.2f s, peak %.0f MiB\n", bs, bk / 1024
-  printf "game:        %.2f s, peak %.0f MiB\n", gs, gk / 1024
-  printf "ratio:       %.2fx time, %.2fx memory (median of %d runs)\n", gs / bs, gk / bk, n
+column() { cut -d' ' -f"$2" "$work/$1" | median; }
+awk -v bs="$(column bare 1)" -v bk="$(column bare 2)" -v gs="$(column game 1)" -v gk="$(column game 2)" \
+    -v as="$(column again 1)" -v ak="$(column again 2)" -v n="$runs" 'BEGIN {
+  printf "bare window:          %.2f s, peak %.0f MiB\n", bs, bk / 1024
+  printf "game, first start:    %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", gs, gk / 1024, gs / bs, gk / bk
+  printf "game, returning:      %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", as, ak / 1024, as / bs, ak / bk
+  printf "(medians of %d runs each)\n", n
 }'

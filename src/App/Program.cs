@@ -60,7 +60,8 @@ if (cli.Script is not null)
     }
 }
 
-using var web = new HttpWebRequests();
+// Only the connectivity probe goes to the network: without an address the HTTP stack stays unloaded.
+using var web = string.IsNullOrEmpty(settings.Game.ProbeUrl) ? null : new HttpWebRequests();
 var options = new GameHostOptions
 {
     DataDir = Path.GetFullPath(cli.DataDir ?? DeviceFacts.DefaultDataDir()),
