@@ -117,8 +117,11 @@ public class WindowHabitsTests
         var file = File.ReadAllText(log);
         Assert.Contains("[error] ", file);
         Assert.Contains("home screen interactive", file);
-        // Without a sound card the audio warning is what this machine's player could act on.
-        Assert.Contains("[warning] Audio: no sound device", output);
+        // What a player can act on reaches the console either way (here: no sound card, if so).
+        foreach (var warning in file.Split('\n').Where(l => l.Contains("[warning] ", StringComparison.Ordinal)))
+        {
+            Assert.Contains(warning[warning.IndexOf("[warning] ", StringComparison.Ordinal)..].TrimEnd('\r'), output);
+        }
         Assert.Equal(verbose, output.Contains("[error] ", StringComparison.Ordinal));
         Assert.Equal(verbose, output.Contains("[info] ", StringComparison.Ordinal));
     }
