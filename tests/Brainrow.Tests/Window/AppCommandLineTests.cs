@@ -74,6 +74,31 @@ public class AppCommandLineTests
     }
 
     [Fact]
+    public async Task The_icon_is_written_as_a_png_or_as_a_windows_icon_of_pngs_without_a_window()
+    {
+        var dir = TestGame.NewDataDir();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "" };
+        var (code, output) = await RunApp(env, "--write-icon", Path.Combine(dir, "icon.png"));
+        Assert.True(code == 0, output);
+        var png = File.ReadAllBytes(Path.Combine(dir, "icon.png"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+
+        (code, output) = await RunApp(env, "--write-icon", Path.Combine(dir, "icon.ico"));
+        Assert.True(code == 0, output);
+        var ico = File.ReadAllBytes(Path.Combine(dir, "icon.ico"));
+        Assert.Equal([0, 0, 1, 0], ico[..4]);
+        int count = BitConverter.ToUInt16(ico, 4);
+        Assert.Equal(4, count);
+        for (int i = 0; i < count; i++)
+        {
+            int entry = 6 + 16 * i, length = BitConverter.ToInt32(ico, entry + 8), offset = BitConverter.ToInt32(ico, entry + 12);
+            Assert.True(offset + length <= ico.Length);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], ico[offset..(offset + 4)]);
+        }
+    }
+
+    [Fact]
     public async Task A_failing_script_exits_with_code_one_and_names_the_line()
     {
         var dir = TestGame.NewDataDir();
