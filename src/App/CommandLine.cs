@@ -17,6 +17,9 @@ public sealed record CommandLine
     public string? ExportAccount { get; init; }
     public string? ImportAccount { get; init; }
     public bool MoveToCloud { get; init; }
+    public bool Version { get; init; }
+    public bool Verbose { get; init; }
+    public string? WriteIcon { get; init; }
 
     public const string Usage = """
         Usage: Brainrow [options]
@@ -31,6 +34,9 @@ public sealed record CommandLine
           --export-account FILE   copy this data folder's cloud account (a secret) to FILE and exit
           --import-account FILE   sign this data folder in with the account in FILE and exit
           --move-to-cloud    with --cloud-url: take this data folder's embedded progress to the server and exit
+          --verbose          print the whole log on the console (a window run prints only warnings and failures)
+          --version          print the version and exit
+          --write-icon FILE  write the game's icon as a 256×256 PNG and exit (no window needed)
           --help             this text
         """;
 
@@ -85,6 +91,9 @@ public sealed record CommandLine
                 "--export-account" => result with { ExportAccount = Value() },
                 "--import-account" => result with { ImportAccount = Value() },
                 "--move-to-cloud" => result with { MoveToCloud = true },
+                "--version" => result with { Version = true },
+                "--verbose" => result with { Verbose = true },
+                "--write-icon" => result with { WriteIcon = Value() },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

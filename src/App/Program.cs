@@ -6,6 +6,7 @@ using Brainrow.Platform.Cloud.Rest;
 using Brainrow.Platform.Web;
 
 var clock = Stopwatch.StartNew();
+WindowsConsole.AttachToParent();
 CommandLine cli;
 Settings settings;
 CloudSettings? cloud;
@@ -27,6 +28,28 @@ if (cli.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cli.Version)
+{
+    Console.WriteLine(BuildInfo.Describe());
+    return 0;
+}
+if (cli.WriteIcon is not null)
+{
+    try
+    {
+        Windowed.Icon.Save(cli.WriteIcon, 256);
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Brainrow: cannot write the icon to '{cli.WriteIcon}': {ex.Message}");
+        return 1;
+    }
+}
+// A run of the game, not a quick question like --version, whose short profile would replace the real one.
+StartupProfile.Start(cli.Headless ? "headless" : "window");
+// A player's window keeps the console to what they can act on; scripts and --verbose see everything.
+Log.ConsoleDetail = cli.Script is null && !cli.Verbose ? ConsoleDetail.ActionableOnly : ConsoleDetail.Everything;
 IEnumerable<string>? script = null;
 if (cli.Script == "-")
 {
@@ -52,7 +75,8 @@ if (folderLock is null) return 1;
 if (cli.ExportAccount is not null || cli.ImportAccount is not null) return AccountCommands.Run(cli, dataDir);
 if (cli.MoveToCloud) return await AccountCommands.MoveToCloudAsync(cloud, dataDir);
 
-using var web = new HttpWebRequests();
+// Only the connectivity probe goes to the network: without an address the HTTP stack stays unloaded.
+using var web = string.IsNullOrEmpty(settings.Game.ProbeUrl) ? null : new HttpWebRequests();
 var options = new GameHostOptions
 {
     DataDir = dataDir,
@@ -79,6 +103,6 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
 {
-    Log.Error($"Brainrow cannot start: {ex.Message}");
+    Log.Failure($"Brainrow cannot start: {ex.Message}");
     return 1;
 }

@@ -5,12 +5,12 @@ using Brainrow.Game.Scene;
 namespace Brainrow.App;
 
 /// <summary>Deployment settings: appsettings.json beside the binary, then BRAINROW_* environment variables, then the command line.</summary>
-public sealed record Settings(GameConfig Game, int WindowWidth, int WindowHeight)
+public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeight)
 {
     public static Settings Load(CommandLine cli)
     {
         var config = new GameConfig();
-        int width = 540, height = 960;
+        int? width = null, height = null;
         var path = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
         if (File.Exists(path))
         {

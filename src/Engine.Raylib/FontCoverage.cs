@@ -13,31 +13,52 @@ internal static class FontCoverage
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            var lookup = CmapLookup(data);
-            return lookup is null ? wanted.ToArray() : wanted.Where(c => lookup(c)).ToArray();
+            return Filter(File.ReadAllBytes(path), wanted);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return wanted.ToArray();
         }
     }
 
-    private static ushort U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
+    public static int[] Filter(byte[] data, IReadOnlyList<int> wanted)
+    {
+        try
+        {
+            var lookup = GlyphLookup(data);
+            return lookup is null ? wanted.ToArray() : wanted.Where(c => lookup(c) != 0).ToArray();
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            return wanted.ToArray();
+        }
+    }
 
-    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+    internal static ushort U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
 
-    private static Func<int, bool>? CmapLookup(byte[] d)
+    internal static short S16(byte[] d, int at) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(at, 2));
+
+    internal static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+
+    /// <summary>The offset of a table of the first face ("cmap", "hhea", …), or -1.</summary>
+    internal static int Table(byte[] d, string tag)
     {
         int font = 0;
         if (U32(d, 0) == 0x74746366) font = (int)U32(d, 12); // 'ttcf': a collection, the first face is the one stb loads
+        uint want = BinaryPrimitives.ReadUInt32BigEndian(System.Text.Encoding.ASCII.GetBytes(tag));
         int tables = U16(d, font + 4);
-        int cmap = -1;
         for (int i = 0; i < tables; i++)
         {
             int rec = font + 12 + i * 16;
-            if (U32(d, rec) == 0x636D6170) cmap = (int)U32(d, rec + 8); // 'cmap'
+            if (U32(d, rec) == want) return (int)U32(d, rec + 8);
         }
+        return -1;
+    }
+
+    /// <summary>Codepoint → glyph index (0: none), or null when the file has no usable cmap.</summary>
+    internal static Func<int, int>? GlyphLookup(byte[] d)
+    {
+        int cmap = Table(d, "cmap");
         if (cmap < 0) return null;
 
         int best = -1, bestRank = 0;
@@ -64,31 +85,31 @@ internal static class FontCoverage
         return U16(d, best) == 12 ? Format12(d, best) : Format4(d, best);
     }
 
-    private static Func<int, bool> Format4(byte[] d, int at)
+    private static Func<int, int> Format4(byte[] d, int at)
     {
         int segments = U16(d, at + 6) / 2;
         int ends = at + 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
         return c =>
         {
-            if (c > 0xFFFF) return false;
+            if (c > 0xFFFF) return 0;
             for (int i = 0; i < segments; i++)
             {
                 int end = U16(d, ends + i * 2);
                 if (c > end) continue;
                 int start = U16(d, starts + i * 2);
-                if (c < start) return false;
+                if (c < start) return 0;
                 int delta = U16(d, deltas + i * 2);
                 int rangeAt = ranges + i * 2;
                 int offset = U16(d, rangeAt);
-                if (offset == 0) return ((c + delta) & 0xFFFF) != 0;
+                if (offset == 0) return (c + delta) & 0xFFFF;
                 int glyph = U16(d, rangeAt + offset + 2 * (c - start));
-                return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
+                return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
             }
-            return false;
+            return 0;
         };
     }
 
-    private static Func<int, bool> Format12(byte[] d, int at)
+    private static Func<int, int> Format12(byte[] d, int at)
     {
         long groups = U32(d, at + 12);
         return c =>
@@ -97,9 +118,9 @@ internal static class FontCoverage
             {
                 int rec = at + 16 + (int)i * 12;
                 uint start = U32(d, rec), end = U32(d, rec + 4);
-                if (c >= start && c <= end) return U32(d, rec + 8) + (c - start) != 0;
+                if (c >= start && c <= end) return (int)(U32(d, rec + 8) + (c - start));
             }
-            return false;
+            return 0;
         };
     }
 }

@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace Brainrow.Engine.Raylib;
 
 /// <summary>
-/// One face baked at several pixel sizes. Layout uses the advances of one reference bake
-/// (through MeasureTextEx); drawing places glyphs at those same advances but takes their
-/// images from the bake nearest the on-screen size, so small text stays crisp instead of
-/// being shrunk from a large atlas.
+/// One face baked at several pixel sizes. Layout uses the face's advances at one reference size
+/// (read from the file, see <see cref="FontMetrics"/>); drawing places glyphs at those same
+/// advances but takes their images from the bake nearest the on-screen size, so small text stays
+/// crisp instead of being shrunk from a large atlas, and only the sizes on screen are baked.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -27,71 +27,64 @@ internal sealed unsafe class FontFace : IDisposable
     public const float LineGap = 2;
 
     private readonly string? path;
-    private int[] codepoints;
     private readonly Dictionary<int, Bake> bakes = new();
-    private readonly Dictionary<string, float> widthCache = new();
-    private readonly object cacheGate = new();
-    private readonly Bake reference;
+    private readonly List<Bake> retired = new();
+    private readonly HashSet<int> tooTall = new();
+    private readonly FontMetrics? metrics;
+    private readonly Bake? builtIn;
+    private int[] codepoints;
+    private bool widened;
+    private Bake? failed;
 
-    private FontFace(string? path, int[] codepoints, Bake reference)
+    private FontFace(string path, FontMetrics metrics)
     {
         this.path = path;
-        this.codepoints = codepoints;
-        this.reference = reference;
-        if (path is not null) bakes[reference.Font.BaseSize] = reference;
+        this.metrics = metrics;
+        // Most screens show ASCII and the icons only; the accented letters join the bakes the
+        // first time one is drawn, which keeps the atlases of an English screen a third the size.
+        codepoints = metrics.Codepoints.Where(FontSet.IsBasic).ToArray();
+    }
+
+    private FontFace(Bake builtIn)
+    {
+        this.builtIn = builtIn;
+        codepoints = [];
     }
 
     /// <summary>The built-in pixel font has no side bearings; raylib spaces it by a tenth of the size.</summary>
-    private float Spacing(float size) => path is null ? size / 10 : 0;
+    private float Spacing(float size) => builtIn is not null ? size / 10 : 0;
 
-    /// <summary>Loads the face, or returns null when the file cannot be baked.</summary>
-    public static FontFace? Load(string path, IReadOnlyList<int> wanted)
-    {
-        var codepoints = FontCoverage.Filter(path, wanted);
-        var bake = Bake.Load(path, ReferenceSize, ref codepoints);
-        return bake is null ? null : new FontFace(path, codepoints, bake);
-    }
+    /// <summary>A face of a font file whose tables were read; its bakes are made when first drawn.</summary>
+    public static FontFace Load(string path, FontMetrics metrics) => new(path, metrics);
 
     /// <summary>raylib's built-in font: ASCII only, but always there.</summary>
-    public static FontFace Default() => new(null, [], Bake.Wrap(Raylib_cs.Raylib.GetFontDefault(), owned: false));
+    public static FontFace Default() => new(Bake.Wrap(Raylib_cs.Raylib.GetFontDefault(), owned: false));
 
-    public bool Has(int codepoint) => reference.IndexOf(codepoint) >= 0;
-
-    /// <summary>The width at the reference size of a single line (or the widest line), exactly as MeasureTextEx sums it.</summary>
-    private float ReferenceWidth(string text)
-    {
-        lock (cacheGate)
-        {
-            if (widthCache.TryGetValue(text, out var cached)) return cached;
-        }
-        float width = WithUtf8(text, s => Raylib_cs.Raylib.MeasureTextEx(reference.Font, (sbyte*)s, reference.Font.BaseSize, 0).X);
-        lock (cacheGate)
-        {
-            // Texts that change every frame (timers) must not grow the cache without bound.
-            if (widthCache.Count > 4096) widthCache.Clear();
-            widthCache[text] = width;
-        }
-        return width;
-    }
+    public bool Has(int codepoint) => metrics?.Has(codepoint) ?? builtIn!.IndexOf(codepoint) >= 0;
 
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);
         int breaks = text.AsSpan().Count('\n');
-        if (path is null)
+        float width;
+        if (metrics is null)
         {
-            var m = WithUtf8(text, s => Raylib_cs.Raylib.MeasureTextEx(reference.Font, (sbyte*)s, size, Spacing(size)));
-            return new Vector2(m.X, size + breaks * (size + LineGap));
+            var font = builtIn!.Font;
+            width = WithUtf8(text, s => Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)s, size, Spacing(size)).X);
         }
-        // Same arithmetic as MeasureTextEx at this size: summed advances times size / base size.
-        float width = ReferenceWidth(text) * (size / reference.Font.BaseSize);
+        else
+        {
+            // The arithmetic of MeasureTextEx: summed advances times size / base size.
+            width = metrics.Width(text) * (size / metrics.Size);
+        }
         return new Vector2(width, size + breaks * (size + LineGap));
     }
 
     public void Draw(string text, Vector2 topLeft, float size, float pixelsPerUnit, Color color)
     {
+        if (!widened && metrics is not null) WidenFor(text);
         var bake = BakeFor(size * pixelsPerUnit);
-        float advanceScale = size / reference.Font.BaseSize;
+        float advanceScale = size / (metrics?.Size ?? builtIn!.Font.BaseSize);
         float imageScale = size / bake.Font.BaseSize;
         float pad = bake.Font.GlyphPadding;
         float x = topLeft.X, y = topLeft.Y;
@@ -104,7 +97,6 @@ internal sealed unsafe class FontFace : IDisposable
                 y += size + LineGap;
                 continue;
             }
-            int r = reference.IndexOrFallback(cp);
             if (cp != ' ' && cp != '\t')
             {
                 int i = bake.IndexOrFallback(cp);
@@ -117,15 +109,42 @@ internal sealed unsafe class FontFace : IDisposable
                     src.Height * imageScale);
                 Raylib_cs.Raylib.DrawTexturePro(bake.Font.Texture, src, dst, Vector2.Zero, 0, color);
             }
-            x += reference.Advance[r] * advanceScale + Spacing(size);
+            float advance = metrics?.Advance(cp) ?? builtIn!.Advance[builtIn.IndexOrFallback(cp)];
+            x += advance * advanceScale + Spacing(size);
         }
         bake.ShareWithShapes();
+    }
+
+    /// <summary>A letter beyond the basic set is drawn for the first time: every size bakes again with all of the face's letters.</summary>
+    private void WidenFor(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (FontSet.IsBasic(rune.Value) || !metrics!.Has(rune.Value)) continue;
+            widened = true;
+            codepoints = metrics.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
+            // The atlases may still be in this frame's draw batch; they go once it is drawn.
+            retired.AddRange(bakes.Values.Distinct());
+            bakes.Clear();
+            failed = null;
+            return;
+        }
+    }
+
+    /// <summary>Whether bakes wait to be released; the caller first points the shapes away from their atlases.</summary>
+    public bool HasRetired => retired.Count > 0;
+
+    /// <summary>Releases the bakes replaced by wider ones; call between frames.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var bake in retired) bake.Dispose();
+        retired.Clear();
     }
 
     /// <summary>The smallest bake at least as large as the on-screen size, baking it the first time.</summary>
     private Bake BakeFor(float pixels)
     {
-        if (path is null) return reference;
+        if (builtIn is not null) return builtIn;
         int want = Ladder[^1];
         foreach (var step in Ladder)
         {
@@ -136,10 +155,19 @@ internal sealed unsafe class FontFace : IDisposable
             }
         }
         if (bakes.TryGetValue(want, out var bake)) return bake;
-        // A failed bake falls back to the reference rather than retrying every frame.
-        bake = Bake.Load(path, want, ref codepoints) ?? reference;
-        bakes[want] = bake;
-        return bake;
+        var asked = codepoints;
+        var baked = Bake.Load(path!, want, ref codepoints);
+        // Glyphs too tall for a row stay out of later bakes too, the wider ones included.
+        tooTall.UnionWith(asked.Except(codepoints));
+        if (baked is null)
+        {
+            // A size that cannot be baked borrows another rather than retrying every frame.
+            if (failed is null) Log.Error($"Font: could not bake {path} at {want} px; text at that size is drawn from another size.");
+            failed ??= bakes.Values.FirstOrDefault() ?? Bake.Wrap(Raylib_cs.Raylib.GetFontDefault(), owned: false);
+            baked = failed;
+        }
+        bakes[want] = baked;
+        return baked;
     }
 
     private static T WithUtf8<T>(string text, Func<nint, T> use)
@@ -162,7 +190,8 @@ internal sealed unsafe class FontFace : IDisposable
     {
         foreach (var bake in bakes.Values.Distinct()) bake.Dispose();
         bakes.Clear();
-        if (path is null) reference.Dispose();
+        ReleaseRetired();
+        builtIn?.Dispose();
     }
 
     /// <summary>A font baked at one size, with its glyph tables copied out for quick lookup.</summary>
@@ -238,12 +267,23 @@ internal sealed unsafe class FontFace : IDisposable
                 {
                     foreach (var m in messages.Where(m => TallGlyph(m) < 0)) Log.Info("raylib: " + m);
                     Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    DropGlyphImages(font);
                     return new Bake(font, owned: true);
                 }
                 Raylib_cs.Raylib.UnloadFont(font);
                 codepoints = codepoints.Where(c => !tall.Contains(c)).ToArray();
             }
             return null;
+        }
+
+        /// <summary>raylib keeps a CPU copy of every glyph, for drawing text into images; text here is drawn from the atlas texture only.</summary>
+        private static void DropGlyphImages(Font font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
 
         private static int TallGlyph(string message)
@@ -280,37 +320,69 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public FontFace Regular { get; }
     public FontFace Bold { get; }
 
+    /// <summary>Typographic punctuation and the icon glyphs, baked from the start with ASCII.</summary>
+    private const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
+
+    private static readonly HashSet<int> extra = Extra.EnumerateRunes().Select(r => r.Value).ToHashSet();
+
     /// <summary>Latin letters for the game's languages, typographic punctuation and the icon glyphs.</summary>
     public static IReadOnlyList<int> Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>ASCII, the punctuation and the icons: what a face bakes until another letter is drawn.</summary>
+    public static bool IsBasic(int codepoint) => codepoint is >= 0x20 and <= 0x7E || extra.Contains(codepoint);
 
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
-        foreach (var rune in Extra.EnumerateRunes()) list.Add(rune.Value);
+        list.AddRange(extra);
         return list.Distinct().ToArray();
     }
 
-    public static FontSet Load()
+    /// <summary>Finds the font files and reads their tables on a worker, so it overlaps opening the window.</summary>
+    public static Lazy<FontFiles> Begin()
     {
-        var regularPath = SystemFont.Find();
-        var regular = regularPath is null ? null : FontFace.Load(regularPath, Codepoints);
-        if (regular is null)
+        var files = new Lazy<FontFiles>(FontFiles.Read, LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(_ =>
         {
-            Log.Error(regularPath is null
+            try
+            {
+                _ = files.Value;
+            }
+            catch (Exception)
+            {
+                // Lazy keeps the failure; the window meets it when it asks for the fonts.
+            }
+        });
+        return files;
+    }
+
+    public static FontSet Load(FontFiles files)
+    {
+        if (files.Regular is not { } regular)
+        {
+            Log.Warning(files.RegularPath is null
                 ? "Font: no system font found (looked for \"DejaVu Sans\" through fc-match and under /usr/share/fonts); using raylib's built-in font, which lacks accented letters and icons. Install fonts-dejavu-core."
-                : $"Font: could not load {regularPath}; using raylib's built-in font, which lacks accented letters and icons.");
+                : $"Font: could not read {files.RegularPath}; using raylib's built-in font, which lacks accented letters and icons.");
             var fallback = FontFace.Default();
             return new FontSet(fallback, fallback);
         }
-        var boldPath = SystemFont.FindBold();
-        var bold = boldPath is null || boldPath == regularPath ? null : FontFace.Load(boldPath, Codepoints);
-        return new FontSet(regular, bold ?? regular);
+        var face = FontFace.Load(files.RegularPath!, regular);
+        var bold = files.Bold is { } b ? FontFace.Load(files.BoldPath!, b) : face;
+        return new FontSet(face, bold);
     }
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Whether a face has bakes waiting to be released (see <see cref="ReleaseRetired"/>).</summary>
+    public bool HasRetired => Regular.HasRetired || Bold.HasRetired;
+
+    public void ReleaseRetired()
+    {
+        Regular.ReleaseRetired();
+        if (!ReferenceEquals(Bold, Regular)) Bold.ReleaseRetired();
+    }
 
     public Vector2 Measure(string text, float size, bool bold) => Face(bold).Measure(text, size);
 

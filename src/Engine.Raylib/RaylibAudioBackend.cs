@@ -32,7 +32,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
             deviceOpened = true;
         }
         HasDevice = RL.IsAudioDeviceReady();
-        if (!HasDevice) Log.Info("Audio: no sound device; the game runs silent.");
+        if (!HasDevice) Log.Warning("Audio: no sound device; the game runs silent.");
     }
 
     public bool HasDevice { get; }
@@ -83,6 +83,19 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
             RL.SetSoundVolume(track.Voice, level);
         }
         if (!RL.IsSoundPlaying(track.Voice) && source.loop) RL.PlaySound(track.Voice);
+    }
+
+    public void PauseMusic(AudioSource source)
+    {
+        if (!HasDevice || disposed) return;
+        if (music.TryGetValue(source, out var track)) RL.PauseSound(track.Voice);
+    }
+
+    public void ResumeMusic(AudioSource source)
+    {
+        if (!HasDevice || disposed) return;
+        if (music.TryGetValue(source, out var track)) RL.ResumeSound(track.Voice);
+        else PlayMusic(source);
     }
 
     private static float Level(AudioSource source) => source.mute ? 0 : Math.Clamp(source.volume, 0, 1);

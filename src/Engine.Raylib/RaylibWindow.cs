@@ -5,40 +5,37 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brainrow.Engine.Raylib;
 
-public sealed record WindowOptions(string Title, int Width, int Height, bool Vsync = true);
+/// <summary>
+/// How to open the window: a size from the command line wins, else the remembered placement,
+/// else the first size for the monitor it opens on.
+/// </summary>
+public sealed record WindowOptions(string Title, int? Width = null, int? Height = null, bool Vsync = true)
+{
+    public WindowPlacement? Remembered { get; init; }
+}
 
 /// <summary>
 /// The native window: input, the canvas transform, drawing and screenshots. raylib keeps one
 /// window per process and every call must come from the thread that created it.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private static bool open;
-
-    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
-    [
-        (KeyboardKey.Escape, KeyCode.Escape),
-        (KeyboardKey.Backspace, KeyCode.Backspace),
-        (KeyboardKey.Enter, KeyCode.Enter),
-        (KeyboardKey.KpEnter, KeyCode.Enter),
-        (KeyboardKey.Delete, KeyCode.Delete),
-        (KeyboardKey.Left, KeyCode.Left),
-        (KeyboardKey.Right, KeyCode.Right),
-        (KeyboardKey.Up, KeyCode.Up),
-        (KeyboardKey.Down, KeyCode.Down),
-        (KeyboardKey.Space, KeyCode.Space),
-        (KeyboardKey.Tab, KeyCode.Tab),
-    ];
 
     private readonly FontSet fonts;
     private readonly RaylibRenderer renderer;
     private readonly ITextMeasurer previousMeasurer;
     private readonly Texture2D defaultShapesTexture;
     private readonly Rectangle defaultShapesRect;
+    private readonly RawButtons? rawButtons;
+    private readonly InputQueue queue = new();
+    private readonly (int Width, int Height)? forced;
+    private WindowPlacement windowed = new(0, 0, 540, 960, null, false);
     private CanvasFit lastFit;
     private string? screenshotPath;
     private bool inFrame;
     private bool disposed;
+    private readonly ManualResetEventSlim dozing = new(false);
 
     public RaylibWindow(WindowOptions options)
     {
@@ -46,10 +43,15 @@ public sealed class RaylibWindow : IDisposable
         if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
         RaylibLog.Install();
         RequireDisplay();
-        var flags = ConfigFlags.ResizableWindow;
+        var fontFiles = FontSet.Begin();
+        // Sizes are the monitor's real pixels, so drawing is crisp on a high-DPI screen; raylib's
+        // high-DPI flag would draw at a logical size and scale it up. Hidden until placed. Without
+        // AlwaysRun raylib stops the loop inside its event poll while minimised, before the game
+        // could pause; the loop sleeps by itself then (see Doze).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        RL.InitWindow(Math.Max(1, options.Width ?? 540), Math.Max(1, options.Height ?? 960), options.Title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException(
@@ -59,15 +61,28 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         RL.SetWindowMinSize(180, 320);
+        forced = options.Width is { } w && options.Height is { } h ? (w, h) : null;
+        if (forced is null && (options.Width ?? options.Height) is not null)
+        {
+            // One side given: the other follows the canvas's shape.
+            forced = options.Width is { } width ? (width, width * 16 / 9) : (options.Height!.Value * 9 / 16, options.Height!.Value);
+        }
+        var placement = WindowPlacement.Choose(options.Remembered, Monitors(), RL.GetCurrentMonitor(), forced);
+        Place(placement);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Some window managers place a window anew when it is first shown.
+        RL.SetWindowPosition(placement.X, placement.Y);
+        if (options.Remembered?.FullScreen == true) ToggleFullScreen();
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
-        lastFit = CanvasFit.For(options.Width, options.Height);
+        lastFit = CanvasFit.For(RL.GetScreenWidth(), RL.GetScreenHeight());
         defaultShapesTexture = RL.GetShapesTexture();
         defaultShapesRect = RL.GetShapesTextureRectangle();
-        fonts = FontSet.Load();
+        fonts = FontSet.Load(fontFiles.Value);
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;
         Text.Measurer = fonts;
+        rawButtons = RawButtons.Open();
     }
 
     /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
@@ -96,7 +111,9 @@ public sealed class RaylibWindow : IDisposable
     public bool ShouldClose => RL.WindowShouldClose();
 
     /// <summary>Minimised or without the keyboard focus.</summary>
-    public bool IsPaused => RL.IsWindowMinimized() || !RL.IsWindowFocused();
+    public bool IsPaused => IsMinimised || !RL.IsWindowFocused();
+
+    public bool IsMinimised => RL.IsWindowMinimized();
 
     /// <summary>How the canvas sits in the window now; the last real size while minimised (size 0).</summary>
     public CanvasFit Fit
@@ -122,43 +139,16 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
 
-    /// <summary>The devices' state for this frame; raylib polls events inside EndFrame, so call this after it.</summary>
-    public InputFrame ReadInput()
-    {
-        var frame = new InputFrame();
-        foreach (var (key, code) in Keys)
-        {
-            if (RL.IsKeyDown(key)) frame.KeysDown.Add(code);
-        }
-        // A tap pressed and released between two frames is gone from the held state; raylib still queues its press.
-        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
-        {
-            foreach (var (key, code) in Keys)
-            {
-                if (key == pressed) frame.KeysDown.Add(code);
-            }
-        }
-        Span<char> units = stackalloc char[2];
-        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-        {
-            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            var rune = new System.Text.Rune(cp);
-            int n = rune.EncodeToUtf16(units);
-            for (int i = 0; i < n; i++) frame.TypedChars.Add(units[i]);
-        }
-        var mouse = RL.GetMousePosition();
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
-        if (inside && RL.IsCursorOnScreen()) frame.Pointer = mouse;
-        frame.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
-        frame.Wheel = RL.GetMouseWheelMove();
-        return frame;
-    }
-
     public void BeginFrame()
     {
         if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         inFrame = true;
+        if (fonts.HasRetired)
+        {
+            // The last frame is drawn; the shapes may still point at a retired atlas.
+            RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+            fonts.ReleaseRetired();
+        }
         var fit = Fit;
         RL.BeginDrawing();
         RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
@@ -199,7 +189,7 @@ public sealed class RaylibWindow : IDisposable
             var image = RL.LoadImageFromScreen();
             try
             {
-                if (!RL.ExportImage(image, path)) Log.Error($"Screenshot: could not write {path}.");
+                if (!RL.ExportImage(image, path)) Log.Failure($"Screenshot: could not write {path}.");
             }
             finally
             {
@@ -208,7 +198,7 @@ public sealed class RaylibWindow : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+            Log.Failure($"Screenshot: could not write {path}: {e.Message}");
         }
     }
 
@@ -220,6 +210,8 @@ public sealed class RaylibWindow : IDisposable
         // Shapes may be pointing at a font atlas that is about to go.
         RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
         fonts.Dispose();
+        rawButtons?.Dispose();
+        dozing.Dispose();
         RL.CloseWindow();
         open = false;
     }

@@ -14,6 +14,15 @@ public interface IFrameDriver
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
     void Screenshot(string path);
+
+    /// <summary>
+    /// Runs frames for that long with the devices' own input (a window hands over its mouse and
+    /// keyboard, for tests that drive it from outside); without devices, frames with no input.
+    /// </summary>
+    void Live(float seconds)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(seconds / GameHost.FrameSeconds - 1e-4); i++) Frame(new InputFrame());
+    }
 }
 
 /// <summary>Frames at a fixed 60 per second of game time, as fast as the CPU allows, with no window.</summary>

@@ -53,9 +53,8 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Start(GameHostOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
         Log.ToConsole = options.LogToConsole;
-        Log.OpenFile(Path.Combine(options.DataDir, "brainrow.log"));
+        OpenLog(options.DataDir);
         LeftoverFiles.Sweep(options.DataDir);
         StartupTiming.Begin(options.StartClock ?? Stopwatch.StartNew());
         Device.Info = new DeviceInfo(
@@ -78,6 +77,19 @@ public sealed class GameHost : IDisposable
         scene.LayoutPass = () => UiSystem.Layout(scene);
         scene.Load();
         return new GameHost(options, scene);
+    }
+
+    /// <summary>
+    /// Opens the data folder's log, its first line naming the version; the window opens it before
+    /// the host starts so that its own lines land there too. Opening it again changes nothing.
+    /// </summary>
+    public static void OpenLog(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "brainrow.log");
+        if (Log.FilePath == Path.GetFullPath(path)) return;
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(path);
+        Log.Info($"{BuildInfo.Describe()} starting on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data folder {dataDir}");
     }
 
     /// <summary>One frame: the input is applied first, then the frame runs in the scene's order.</summary>

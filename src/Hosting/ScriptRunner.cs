@@ -96,6 +96,9 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "play":
                 Play(rest);
                 break;
+            case "live":
+                driver.Live(Seconds(rest));
+                break;
             case "quit":
                 return false;
             default:

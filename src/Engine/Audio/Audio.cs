@@ -22,6 +22,12 @@ public interface IAudioBackend
     void PlayMusic(AudioSource source);
     void StopMusic(AudioSource source);
     void UpdateMusic(AudioSource source);
+
+    /// <summary>The app was paused: the source's music falls silent where it is.</summary>
+    void PauseMusic(AudioSource source) { }
+
+    /// <summary>The app came back: the source's music goes on from where it stopped (or starts, if it began while paused).</summary>
+    void ResumeMusic(AudioSource source) { }
 }
 
 public sealed class SilentAudioBackend : IAudioBackend
@@ -71,6 +77,11 @@ public sealed class AudioSource : Behaviour
     public bool playOnAwake { get; set; }
     public bool isPlaying { get; private set; }
 
+    /// <summary>Playing, but held silent while the app is paused (minimised or out of focus); it goes on when the app comes back.</summary>
+    public bool IsHeldByPause => isPlaying && AppPaused;
+
+    private static bool AppPaused => Scene.Current?.IsPaused == true;
+
     /// <summary>Seconds played since the clip last started.</summary>
     public float time { get; private set; }
 
@@ -88,7 +99,8 @@ public sealed class AudioSource : Behaviour
         isPlaying = true;
         time = 0;
         StartCount++;
-        AudioSystem.Backend.PlayMusic(this);
+        // A track started while the app is paused waits, silent, for the app to come back.
+        if (!AppPaused) AudioSystem.Backend.PlayMusic(this);
     }
 
     public void Stop()
@@ -98,9 +110,16 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Backend.StopMusic(this);
     }
 
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!isPlaying) return;
+        if (paused) AudioSystem.Backend.PauseMusic(this);
+        else AudioSystem.Backend.ResumeMusic(this);
+    }
+
     protected override void Update()
     {
-        if (!isPlaying || clip is null) return;
+        if (!isPlaying || clip is null || AppPaused) return;
         time += Time.unscaledDeltaTime;
         if (time >= clip.length)
         {

@@ -128,6 +128,52 @@ public class AppCommandLineTests
     }
 
     [Fact]
+    public async Task The_version_is_printed_and_opens_every_run_of_the_log()
+    {
+        var (code, output) = await RunApp(null, "--version");
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Brainrow {Brainrow.Hosting.BuildInfo.Version}", output);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Brainrow.Hosting.BuildInfo.Version);
+
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "start.txt");
+        File.WriteAllLines(script, ["frames 1", "quit"]);
+        for (int run = 0; run < 2; run++)
+        {
+            (code, output) = await RunApp(null, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
+            Assert.True(code == 0, output);
+        }
+        var starts = File.ReadAllLines(Path.Combine(dir, "brainrow.log")).Where(l => l.Contains("[info] Brainrow ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Contains($"[info] Brainrow {Brainrow.Hosting.BuildInfo.Version}", File.ReadLines(Path.Combine(dir, "brainrow.log")).First());
+    }
+
+    [Fact]
+    public async Task The_icon_is_written_as_a_png_or_as_a_windows_icon_of_pngs_without_a_window()
+    {
+        var dir = TestGame.NewDataDir();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "" };
+        var (code, output) = await RunApp(env, "--write-icon", Path.Combine(dir, "icon.png"));
+        Assert.True(code == 0, output);
+        var png = File.ReadAllBytes(Path.Combine(dir, "icon.png"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+
+        (code, output) = await RunApp(env, "--write-icon", Path.Combine(dir, "icon.ico"));
+        Assert.True(code == 0, output);
+        var ico = File.ReadAllBytes(Path.Combine(dir, "icon.ico"));
+        Assert.Equal([0, 0, 1, 0], ico[..4]);
+        int count = BitConverter.ToUInt16(ico, 4);
+        Assert.Equal(4, count);
+        for (int i = 0; i < count; i++)
+        {
+            int entry = 6 + 16 * i, length = BitConverter.ToInt32(ico, entry + 8), offset = BitConverter.ToInt32(ico, entry + 12);
+            Assert.True(offset + length <= ico.Length);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], ico[offset..(offset + 4)]);
+        }
+    }
+
+    [Fact]
     public async Task A_failing_script_exits_with_code_one_and_names_the_line()
     {
         var dir = TestGame.NewDataDir();

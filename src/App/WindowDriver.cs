@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Brainrow.Engine;
+using Brainrow.Engine.Raylib;
+using Brainrow.Hosting;
+
+namespace Brainrow.App;
+
+/// <summary>One real frame in the window; scripted input, when given, stands in for the devices.</summary>
+internal sealed class WindowDriver(RaylibWindow window, GameHost host, string geometryPath) : IFrameDriver
+{
+    /// <summary>A minimised window wakes this often to run its sequences and posted work, drawing nothing.</summary>
+    private static readonly TimeSpan DozeStep = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>A moved or resized window is remembered once it has been still this long.</summary>
+    private const double SettleSeconds = 1;
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<double> frameMs = new();
+    private double last;
+    private bool paused;
+    private bool iconSet;
+    private WindowPlacement? saved;
+    private WindowPlacement? seen;
+    private double seenAt;
+
+    public GameHost Host => host;
+
+    public bool CanScreenshot => true;
+
+    public void Frame(InputFrame? input)
+    {
+        var real = window.ReadInput();
+        FollowPause();
+        float realDelta = NextDelta();
+        // A script's frames run at the fixed step so timings match the headless run; a paused
+        // game's clock stands still while its real-time waits go on.
+        float delta = input is not null ? GameHost.FrameSeconds : paused ? 0 : realDelta;
+        if (input is not null) realDelta = GameHost.FrameSeconds;
+        long began = Stopwatch.GetTimestamp();
+        window.BeginFrame();
+        host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, window.Renderer);
+        // The frame's own work; EndFrame then waits for the display.
+        if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        window.EndFrame();
+        // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
+        if (!iconSet)
+        {
+            iconSet = true;
+            window.SetIcon(Windowed.Icon);
+        }
+        RememberPlacement(force: false);
+    }
+
+    /// <summary>The minimised window: paused, nothing drawn, the loop asleep between short wakes.</summary>
+    public void Doze()
+    {
+        FollowPause();
+        float realDelta = NextDelta();
+        host.RunFrame(new InputFrame(), 0, realDelta, window.Fit.ToCanvas, renderer: null);
+        window.Doze(DozeStep);
+    }
+
+    private void FollowPause()
+    {
+        if (window.IsPaused == paused) return;
+        paused = window.IsPaused;
+        Log.Info(paused ? $"Window: paused ({(window.IsMinimised ? "minimised" : "out of focus")})." : "Window: resumed.");
+        host.SetPaused(paused);
+    }
+
+    private float NextDelta()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float delta = (float)Math.Clamp(now - last, 0, 0.1);
+        last = now;
+        return delta;
+    }
+
+    /// <summary>Saves the window's place once it has settled (or now, at exit); a size from the command line is not remembered.</summary>
+    public void RememberPlacement(bool force)
+    {
+        if (window.SizeForced || window.IsMinimised) return;
+        var now = window.Placement;
+        double t = clock.Elapsed.TotalSeconds;
+        if (now != seen)
+        {
+            seen = now;
+            seenAt = t;
+        }
+        if (now == saved || (!force && t - seenAt < SettleSeconds)) return;
+        now.Save(geometryPath);
+        saved = now;
+    }
+
+    /// <summary>Logs the median and 95th percentile of the frames' work (update, layout, draw), without the wait for the display.</summary>
+    public void LogTiming()
+    {
+        if (frameMs.Count < 10) return;
+        var sorted = frameMs.Skip(5).Order().ToList();
+        Log.Info($"Frame time over {sorted.Count} frames: median {sorted[sorted.Count / 2]:0.0} ms, 95th percentile {sorted[(int)(sorted.Count * 0.95)]:0.0} ms.");
+    }
+
+    void IFrameDriver.Frame(InputFrame input) => Frame(input);
+
+    public void Live(float seconds)
+    {
+        Log.Info($"Script: the window takes its devices' input for {seconds:0.###} s.");
+        var until = clock.Elapsed.TotalSeconds + seconds;
+        while (clock.Elapsed.TotalSeconds < until && !window.ShouldClose)
+        {
+            if (window.IsMinimised) Doze();
+            else Frame(null);
+        }
+    }
+
+    public void Screenshot(string path)
+    {
+        window.RequestScreenshot(Path.GetFullPath(path));
+        Frame(new InputFrame());
+    }
+}

@@ -1,0 +1,75 @@
+namespace Brainrow.Engine.Raylib;
+
+/// <summary>
+/// A face's advances at one pixel size, read from its hhea and hmtx tables and scaled the way
+/// raylib's loader scales them (whole pixels, truncated). Layout measures with these, so no
+/// large atlas has to be baked before the first frame.
+/// </summary>
+internal sealed class FontMetrics
+{
+    private readonly Dictionary<int, int> advances;
+    private readonly int fallback;
+
+    private FontMetrics(int size, Dictionary<int, int> advances)
+    {
+        Size = size;
+        this.advances = advances;
+        fallback = advances.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    public int Size { get; }
+
+    /// <summary>The codepoints the face has, among those asked for.</summary>
+    public IReadOnlyCollection<int> Codepoints => advances.Keys;
+
+    public bool Has(int codepoint) => advances.ContainsKey(codepoint);
+
+    /// <summary>Whole pixels at <see cref="Size"/>; a codepoint the face lacks advances like '?', which stands in for it.</summary>
+    public int Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallback;
+
+    /// <summary>The widest line's summed advances at <see cref="Size"/>.</summary>
+    public float Width(string text)
+    {
+        int widest = 0, line = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, line);
+                line = 0;
+                continue;
+            }
+            line += Advance(rune.Value);
+        }
+        return Math.Max(widest, line);
+    }
+
+    /// <summary>The metrics of the wanted codepoints the file maps, or null when its tables cannot be read.</summary>
+    public static FontMetrics? Read(byte[] data, int size, IReadOnlyList<int> wanted)
+    {
+        try
+        {
+            var glyphOf = FontCoverage.GlyphLookup(data);
+            int hhea = FontCoverage.Table(data, "hhea"), hmtx = FontCoverage.Table(data, "hmtx");
+            if (glyphOf is null || hhea < 0 || hmtx < 0) return null;
+            int ascent = FontCoverage.S16(data, hhea + 4), descent = FontCoverage.S16(data, hhea + 6);
+            int longMetrics = FontCoverage.U16(data, hhea + 34);
+            if (ascent - descent <= 0 || longMetrics == 0) return null;
+            // stb_truetype's scale for a pixel height, as raylib asks for it.
+            float scale = size / (float)(ascent - descent);
+            var advances = new Dictionary<int, int>();
+            foreach (var cp in wanted)
+            {
+                int glyph = glyphOf(cp);
+                if (glyph == 0) continue;
+                int advance = FontCoverage.U16(data, hmtx + 4 * Math.Min(glyph, longMetrics - 1));
+                advances[cp] = (int)(advance * scale);
+            }
+            return advances.Count == 0 ? null : new FontMetrics(size, advances);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+}

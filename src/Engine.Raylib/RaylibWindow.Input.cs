@@ -1,0 +1,72 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brainrow.Engine.Raylib;
+
+/// <summary>The window's devices: keys, typed characters and the pointer, queued between frames.</summary>
+public sealed partial class RaylibWindow
+{
+    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
+    [
+        (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Enter, KeyCode.Enter),
+        (KeyboardKey.KpEnter, KeyCode.Enter),
+        (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Left, KeyCode.Left),
+        (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Tab, KeyCode.Tab),
+    ];
+
+    /// <summary>
+    /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
+    /// queue up between frames (see <see cref="InputQueue"/>); F11 and Alt+Enter are the window's own.
+    /// </summary>
+    public InputFrame ReadInput()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = false;
+        for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
+        {
+            bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (pressed == KeyboardKey.F11 || (enter && alt))
+            {
+                toggle = true;
+                continue;
+            }
+            foreach (var (key, code) in Keys)
+            {
+                if (key == pressed) queue.KeyPressed(code);
+            }
+        }
+        var held = new List<KeyCode>();
+        foreach (var (key, code) in Keys)
+        {
+            // The Enter of Alt+Enter is the window's, not the game's.
+            if (RL.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) held.Add(code);
+        }
+        Span<char> units = stackalloc char[2];
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            var rune = new System.Text.Rune(cp);
+            int n = rune.EncodeToUtf16(units);
+            for (int i = 0; i < n; i++) queue.Typed(units[i]);
+        }
+        var mouse = RL.GetMousePosition();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h && RL.IsCursorOnScreen();
+        rawButtons?.Drain(down =>
+        {
+            // A press elsewhere on the desktop is not ours; a release always ends ours.
+            if (!down) queue.PointerReleased();
+            else if (inside) queue.PointerPressed();
+        });
+        var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
+        if (toggle) ToggleFullScreen();
+        return frame;
+    }
+}
