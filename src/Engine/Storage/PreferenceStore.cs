@@ -52,7 +52,7 @@ public sealed class PreferenceStore
         if (entries is null)
         {
             foreach (var (key, value) in backup.Value) values[key] = value;
-            Log.Error(backup.Value.Count > 0
+            Log.Failure(backup.Value.Count > 0
                 ? $"Preference file '{path}' could not be read ({problem}); the last good save '{BackupPath}' is used instead."
                 : $"Preference file '{path}' could not be read ({problem}) and there is no good earlier save ('{BackupPath}'); preferences start empty.");
             repaired = true;
@@ -70,11 +70,11 @@ public sealed class PreferenceStore
                 if (backup.Value.TryGetValue(key, out var earlier))
                 {
                     values[key] = earlier;
-                    Log.Error($"Preference '{key}' in '{path}' is bad ({why}); the value of the last good save is used.");
+                    Log.Failure($"Preference '{key}' in '{path}' is bad ({why}); the value of the last good save is used.");
                 }
                 else
                 {
-                    Log.Error($"Preference '{key}' in '{path}' is bad ({why}) and no good earlier save holds it; it is dropped.");
+                    Log.Failure($"Preference '{key}' in '{path}' is bad ({why}) and no good earlier save holds it; it is dropped.");
                 }
             }
         }
@@ -98,7 +98,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The last good preference save '{BackupPath}' cannot be read: {ex.Message}");
+            Log.Failure($"The last good preference save '{BackupPath}' cannot be read: {ex.Message}");
         }
         return found;
     }
@@ -113,7 +113,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"No copy of the damaged preference file '{path}' could be kept: {ex.Message}");
+            Log.Failure($"No copy of the damaged preference file '{path}' could be kept: {ex.Message}");
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be saved to '{path}': {ex.Message}");
+            Log.Failure($"Preferences could not be saved to '{path}': {ex.Message}");
             return;
         }
         try
@@ -188,7 +188,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The last good preference save '{BackupPath}' could not be replaced: {ex.Message}");
+            Log.Failure($"The last good preference save '{BackupPath}' could not be replaced: {ex.Message}");
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class SyncOutbox
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Sync: the file of unsent changes '{path}' cannot be read ({ex.Message}); it was kept as '{SetAside(move: true)}'.");
+            Log.Failure($"Sync: the file of unsent changes '{path}' cannot be read ({ex.Message}); it was kept as '{SetAside(move: true)}'.");
             state = new State();
             return;
         }
@@ -84,14 +84,14 @@ public sealed class SyncOutbox
         if (IsEmpty) return;
         if (!IsUsableUserId(state.userId))
         {
-            Log.Error($"Sync: the unsent user id '{state.userId}' cannot name a record; the unsent changes are kept as '{SetAside(move: false)}' and dropped.");
+            Log.Failure($"Sync: the unsent user id '{state.userId}' cannot name a record; the unsent changes are kept as '{SetAside(move: false)}' and dropped.");
             state = new State();
             Save();
             return;
         }
         if (state.record is { } record && UnreadableRecord(record) is { } problem)
         {
-            Log.Error($"Sync: the unsent record of user {state.userId} cannot be read ({problem}); it is kept as '{SetAside(move: false)}' and dropped.");
+            Log.Failure($"Sync: the unsent record of user {state.userId} cannot be read ({problem}); it is kept as '{SetAside(move: false)}' and dropped.");
             state.record = null;
             Save();
         }
@@ -135,7 +135,7 @@ public sealed class SyncOutbox
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
+            Log.Failure($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
         }
     }
 

@@ -102,7 +102,7 @@ public partial class DataService
         {
             var aside = $"{WorkingPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             QuestionDatabase.MoveWithJournal(WorkingPath, aside);
-            Log.Error($"Question database '{WorkingPath}' is damaged ({problem}); it was kept as '{aside}' and a fresh copy of the packaged database is put in place.");
+            Log.Failure($"Question database '{WorkingPath}' is damaged ({problem}); it was kept as '{aside}' and a fresh copy of the packaged database is put in place.");
             CopyPackaged();
         }
         else
@@ -161,7 +161,7 @@ public partial class DataService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {
-            Log.Error($"Question database '{WorkingPath}' could not be brought up to the packaged bank ({ex.Message}); the game goes on with it as it was.");
+            Log.Failure($"Question database '{WorkingPath}' could not be brought up to the packaged bank ({ex.Message}); the game goes on with it as it was.");
         }
     }
 

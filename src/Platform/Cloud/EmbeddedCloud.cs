@@ -60,7 +60,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
             var aside = $"{storePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Copy(storePath, aside, overwrite: true); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { aside = "(no copy could be made)"; }
             damage = $"the cloud store '{storePath}' cannot be read ({ex.Message}); repair it, or move it away to start a new account, then restart the game";
-            Log.Error($"Embedded cloud: {damage}. It is left as it is and a copy was kept as '{aside}'. " +
+            Log.Failure($"Embedded cloud: {damage}. It is left as it is and a copy was kept as '{aside}'. " +
                       "Nothing is read from or written to it until then.");
         }
     }

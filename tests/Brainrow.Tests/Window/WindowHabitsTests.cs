@@ -101,28 +101,34 @@ public class WindowHabitsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_window_run_prints_only_what_a_player_can_act_on_unless_verbose(bool verbose)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_window_run_prints_only_what_a_player_can_act_on_unless_verbose(bool verbose, bool damagedStore)
     {
         var dir = TestGame.NewDataDir();
         var log = Path.Combine(dir, "brainrow.log");
+        if (damagedStore) File.WriteAllText(Path.Combine(dir, "cloud.json"), "{ not json");
         var (code, output) = await UnderXvfb($$"""
             $APP --data-dir '{{dir}}' --probe-url '' {{(verbose ? "--verbose" : "")}} &
             app=$!
-            for i in $(seq 300); do grep -q 'home screen interactive' '{{log}}' 2>/dev/null && break; sleep 0.1; done
+            for i in $(seq 300); do grep -q -e 'home screen interactive' -e 'cannot be read' '{{log}}' 2>/dev/null && break; sleep 0.1; done
             kill $app; wait $app; exit 0
             """);
         Assert.True(code == 0, output);
         var file = File.ReadAllText(log);
         Assert.Contains("[error] ", file);
-        Assert.Contains("home screen interactive", file);
+        Assert.Contains(damagedStore ? "cannot be read" : "home screen interactive", file);
         // What a player can act on reaches the console either way (here: no sound card, if so).
         foreach (var warning in file.Split('\n').Where(l => l.Contains("[warning] ", StringComparison.Ordinal)))
         {
             Assert.Contains(warning[warning.IndexOf("[warning] ", StringComparison.Ordinal)..].TrimEnd('\r'), output);
         }
-        Assert.Equal(verbose, output.Contains("[error] ", StringComparison.Ordinal));
         Assert.Equal(verbose, output.Contains("[info] ", StringComparison.Ordinal));
+        // A damaged file set aside is a real failure: it reaches the console, the diagnostics do not.
+        Assert.Equal(damagedStore, output.Contains("cannot be read", StringComparison.Ordinal));
+        var consoleErrors = output.Split('\n').Where(l => l.Contains("[error] ", StringComparison.Ordinal)).ToList();
+        if (verbose) Assert.NotEmpty(consoleErrors);
+        else Assert.All(consoleErrors, l => Assert.Contains("cannot be read", l));
     }
 }
