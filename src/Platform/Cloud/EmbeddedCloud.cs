@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brainrow.Engine;
@@ -71,13 +70,26 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         post(() => completion(new SignInResult(CloudStatus.Succeeded, new CloudUser(id, ""))));
     }
 
+    /// <summary>28 letters and digits from the system's secure random source, drawn through Guid so the
+    /// first start does not load the whole cryptography library (a few MiB) for one id.</summary>
     private static string RandomId()
     {
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        return string.Create(28, 0, (span, _) =>
+        var chars = new char[28];
+        int filled = 0;
+        Span<byte> bytes = stackalloc byte[16];
+        while (filled < chars.Length)
         {
-            for (int i = 0; i < span.Length; i++) span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
-        });
+            Guid.NewGuid().TryWriteBytes(bytes);
+            // Bytes 6 and 8 carry the version and variant bits; the other 14 are random.
+            for (int i = 0; i < bytes.Length && filled < chars.Length; i++)
+            {
+                // 248 = 4 × 62: rejecting the rest keeps every letter equally likely.
+                if (i is 6 or 8 || bytes[i] >= 248) continue;
+                chars[filled++] = alphabet[bytes[i] % alphabet.Length];
+            }
+        }
+        return new string(chars);
     }
 
     public void Read(string path, Action<ReadResult> completion)
