@@ -31,6 +31,26 @@ public sealed partial class HouseAdNetwork
         if (!banners.TryGetValue(adUnitId, out var b)) return;
         b.Visible = false;
         b.Displayed = false;
+        b.Shown = 0;
+    }
+
+    // A banner on screen keeps its ad while a refresh loads; a filled refresh brings a new ad, a failed one is reported.
+    private void RefreshBanners(float delta)
+    {
+        foreach (var (id, b) in banners)
+        {
+            if (!b.Displayed || loading.Contains(id)) continue;
+            b.Shown += delta;
+            if (b.Shown < BannerRefreshSeconds) continue;
+            b.Shown = 0;
+            Load(id, BannerFormat, info =>
+            {
+                b.Creative = NextCreative();
+                b.Displayed = false;
+                Banner.RaiseLoaded(id, info);
+                DisplayBanner(id);
+            }, error => Banner.RaiseLoadFailed(id, error), refresh: true);
+        }
     }
 
     // A banner earns once each time it comes on screen.

@@ -34,6 +34,8 @@ public sealed partial class HouseAdNetwork : IAdMediation
     public const string BannerFormat = "Banner";
     public const string InterstitialFormat = "Interstitial";
     public const string RewardedFormat = "Rewarded";
+    /// <summary>A banner on screen loads a new ad this often; each new ad is an impression.</summary>
+    public const float BannerRefreshSeconds = 30f;
 
     private readonly HouseAdSettings settings;
     private readonly Random random;
@@ -67,7 +69,7 @@ public sealed partial class HouseAdNetwork : IAdMediation
     public double FillRate { get; set; }
     public float LoadLatencySeconds { get; set; }
 
-    /// <summary>Every load request that reached the network: format, unit and the game time it came.</summary>
+    /// <summary>Every load request the network was given (also those it ignored: before initialising, while loading or loaded): format, unit and game time.</summary>
     public List<(string Format, string AdUnitId, float Time)> Loads { get; } = new();
 
     public int BannerCreates { get; private set; }
@@ -99,6 +101,7 @@ public sealed partial class HouseAdNetwork : IAdMediation
     {
         now += deltaSeconds;
         if (FullScreen is { } ad) Advance(ad, deltaSeconds);
+        RefreshBanners(deltaSeconds);
         foreach (var due in timers.Where(t => t.Due <= now + 1e-4f).ToList())
         {
             timers.Remove(due);
@@ -116,10 +119,10 @@ public sealed partial class HouseAdNetwork : IAdMediation
     });
 
     /// <summary>Starts a load unless one runs or an ad is ready; answers after the latency, filled or not.</summary>
-    private void Load(string id, string format, Action<AdInfo> filled, Action<AdError> failed)
+    private void Load(string id, string format, Action<AdInfo> filled, Action<AdError> failed, bool refresh = false)
     {
-        if (!IsInitialized || loading.Contains(id) || loaded.Contains(id)) return;
         Loads.Add((format, id, now));
+        if (!IsInitialized || loading.Contains(id) || (loaded.Contains(id) && !refresh)) return;
         loading.Add(id);
         After(LoadLatencySeconds, () =>
         {
@@ -142,6 +145,7 @@ public sealed partial class HouseAdNetwork : IAdMediation
     {
         public bool Visible;
         public bool Displayed;
+        public float Shown;
         public int Creative;
         public AdColor Background = new(0, 0, 0, 1);
     }

@@ -79,7 +79,7 @@ public static class StoreView
         body.rectTransform.TopBand(108, 44, 210, 380);
         var watch = PillButton(free, "WatchAdButton", MoneyTexts.Get("store.free.play"), Theme.Accent, Theme.CardText, store.GetCoinWithAD, Theme.Body, Theme.AccentDark);
         watch.rectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), V(-34, -30), V(340, 96));
-        var play = watch.GetComponentInChildren<Text>()!;
+        var play = watch.GetComponentInChildren<Text>(includeInactive: true)!;
         play.gameObject.Name = "PlayText";
         var resting = Label(watch.gameObject, "TimerText", MoneyTexts.Get("store.free.resting"), Theme.Body - 4, Theme.CardText, bold: true);
         resting.rectTransform.Stretch(20, 0, 20, 0);
