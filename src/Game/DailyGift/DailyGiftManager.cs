@@ -24,7 +24,6 @@ public sealed class DailyGiftManager : Behaviour
     public Text? dailyReward2Text;
     public Text? dailyRewardLoadingText;
     public int extraCoin;
-    public float waitTotal;
 
     private const int GiftCoins = 2;
     private const float MaxWait = 8f;
@@ -48,7 +47,8 @@ public sealed class DailyGiftManager : Behaviour
         var yes = yesButton?.GetComponent<Button>();
         if (yes is not null) yes.interactable = true;
         rewardLoadingPopUp?.SetActive(true);
-        waitTotal = 0;
+        // Each request's own count, so two requests wait their full time side by side.
+        float waitTotal = 0;
         while (!ApplovinAds.IsRewardedAdReady() && waitTotal < MaxWait)
         {
             yield return new WaitForSeconds(WaitStep);
