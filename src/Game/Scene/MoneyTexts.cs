@@ -30,7 +30,7 @@ public static class MoneyTexts
         ["ads.close.in"] = "Close in {0}",
         ["ads.reward.hint"] = "Watch to the end to earn your reward",
         ["ads.reward.in"] = "Reward in {0} s",
-        ["ads.reward.earned"] = "Reward earned! Close the ad to collect it.",
+        ["ads.reward.earned"] = "Reward earned! You can close the ad.",
     };
 
     public static string Get(string key) => English[key];

@@ -164,7 +164,7 @@ public class AdServiceTests
         Ads.ShowRewardedVideoAd(() => ran.Add("second"));
         game.Ui.Wait(15.1f);
         Assert.Equal(["second"], ran);
-        Assert.Equal("Reward earned! Close the ad to collect it.", game.Ui.TextOf("FullScreenAd/Card/RewardText"));
+        Assert.Equal("Reward earned! You can close the ad.", game.Ui.TextOf("FullScreenAd/Card/RewardText"));
         game.Ui.Click("FullScreenAd/CloseAdButton");
 
         // A reward event with nothing stored does nothing, and a run callback does not run again.

@@ -90,7 +90,7 @@ public static class HouseAdView
 
         screen.countdownText = Label(full, "Countdown", "", Theme.Small, Rgba.White, bold: true, TextAnchor.MiddleRight);
         screen.countdownText.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-50, 40), V(400, 90));
-        var close = IconButton(full, "CloseAdButton", "✕", new Rgba(0, 0, 0, 120), screen.OnClose, 90);
+        var close = IconButton(full, "CloseAdButton", "×", new Rgba(0, 0, 0, 120), screen.OnClose, 90);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-40, 40), V(90, 90));
         screen.closeButton = close.gameObject;
     }

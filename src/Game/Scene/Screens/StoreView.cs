@@ -75,8 +75,9 @@ public static class StoreView
         Label(image, "Glyph", "▶", 64, Theme.SecondaryDark, bold: true).rectTransform.Stretch(12, 0, 0, 0);
         Label(free, "Heading", MoneyTexts.Get("store.free.title"), Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft)
             .rectTransform.TopBand(36, 70, 210, 40);
-        var body = Label(free, "Body", MoneyTexts.Get("store.free.body"), Theme.Small, Rgba.White, align: TextAnchor.MiddleLeft);
-        body.rectTransform.TopBand(108, 44, 210, 380);
+        var body = Label(free, "Body", MoneyTexts.Get("store.free.body"), Theme.Small, Rgba.White, align: TextAnchor.UpperLeft);
+        body.wrap = true;
+        body.rectTransform.TopBand(110, 90, 210, 400);
         var watch = PillButton(free, "WatchAdButton", MoneyTexts.Get("store.free.play"), Theme.Accent, Theme.CardText, store.GetCoinWithAD, Theme.Body, Theme.AccentDark);
         watch.rectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), V(-34, -30), V(340, 96));
         var play = watch.GetComponentInChildren<Text>(includeInactive: true)!;
