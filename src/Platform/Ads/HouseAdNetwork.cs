@@ -86,7 +86,7 @@ public sealed partial class HouseAdNetwork : IAdMediation
     {
         if (string.IsNullOrEmpty(sdkKey))
         {
-            Log.Error("House ads: initialise was asked without an SDK key; ads stay off.");
+            Log.Info("House ads: initialise was asked without an SDK key; ads stay off.");
             return;
         }
         After(0, () =>
