@@ -103,6 +103,8 @@ public class AdServiceTests
         using var game = Start(fill: 1);
         game.Ui.Wait(1);
         Assert.True(Network.IsInterstitialReady(Interstitial));
+        float shownAt = Brainrow.Engine.Time.time;
+        Network.LoadLatencySeconds = 100;
         Ads.ShowInterstitial();
         game.Ui.Frames(2);
         Assert.Equal(FullScreenKind.Interstitial, Network.FullScreen?.Kind);
@@ -110,22 +112,20 @@ public class AdServiceTests
         Assert.True(game.Ui.Require("AdCanvas/FullScreenAd").ActiveInHierarchy);
         Assert.Equal("Close in 5", game.Ui.TextOf("FullScreenAd/Countdown"));
         Assert.Null(game.Ui.Find("FullScreenAd/CloseAdButton"));
-        // The next interstitial was asked for while this one is on screen.
-        game.Ui.Wait(1);
-        Assert.True(Network.IsInterstitialReady(Interstitial));
-        game.Ui.Wait(4.1f);
-        int loads = Network.Loads.Count;
+        // The next interstitial was asked for at once, while this one is on screen; it takes its time.
+        Assert.Contains(Network.Loads, l => l.Format == HouseAdNetwork.InterstitialFormat && l.Time >= shownAt);
+        game.Ui.Wait(5.1f);
         game.Ui.Click("FullScreenAd/CloseAdButton");
         Assert.Null(Network.FullScreen);
         Assert.False(game.Ui.Require("AdCanvas").Find("FullScreenAd")!.activeSelf);
-        Assert.Equal(loads + 1, Network.Loads.Count);
+        Assert.False(Network.IsInterstitialReady(Interstitial));
 
-        // Not ready (it is shown and the next is still loading): nothing happens.
-        Network.LoadLatencySeconds = 100;
+        // Not ready: nothing is shown, and no load is asked for.
+        int loads = InterstitialLoads();
         Ads.ShowInterstitial();
-        game.Ui.Frames(1);
-        Ads.ShowInterstitial();
-        Assert.True(Network.FullScreen is null || Network.FullScreen.Kind == FullScreenKind.Interstitial);
+        game.Ui.Frames(2);
+        Assert.Null(Network.FullScreen);
+        Assert.Equal(loads, InterstitialLoads());
     }
 
     [Fact]
