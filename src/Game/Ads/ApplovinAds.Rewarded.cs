@@ -46,6 +46,15 @@ public sealed partial class ApplovinAds
     }
 
     /// <summary>
+    /// What the screens do with a rewarded offer: when the rewarded ad is ready, show it with
+    /// <paramref name="onRewarded"/>; otherwise nothing happens (no message, no load request).
+    /// </summary>
+    public static void ShowRewardedWhenReady(Action onRewarded)
+    {
+        if (IsRewardedAdReady()) Instance?.ShowRewardedVideoAd(onRewarded);
+    }
+
+    /// <summary>
     /// Shows the rewarded ad; <paramref name="onRewarded"/> runs once, when the player has watched it
     /// to the end. With ads off, or no ad ready, it never runs.
     /// </summary>

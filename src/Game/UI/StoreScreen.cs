@@ -47,8 +47,7 @@ public sealed class StoreScreen : UIScreen
 
     public void GetCoinWithAD()
     {
-        if (!ApplovinAds.IsRewardedAdReady()) return;
-        ApplovinAds.Instance?.ShowRewardedVideoAd(() =>
+        ApplovinAds.ShowRewardedWhenReady(() =>
         {
             CoinManager.Instance.AddCoins(AdCoins);
             Log.Error("Coin Buy With AD");

@@ -187,6 +187,24 @@ public class AdServiceTests
         Assert.Null(Network.FullScreen);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_rewarded_offer_of_a_screen_shows_the_ad_only_when_ready_and_rewards_once_watched(double fill, bool rewards)
+    {
+        using var game = Start(fill: fill);
+        game.Ui.Wait(1);
+        int loads = Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat);
+        int ran = 0;
+        Brainrow.Game.Ads.ApplovinAds.ShowRewardedWhenReady(() => ran++);
+        game.Ui.Wait(15.2f);
+        Assert.Equal(rewards ? 1 : 0, ran);
+        Assert.Equal(rewards, Network.FullScreen is not null);
+        // Not ready: the offer says nothing and asks for nothing.
+        Assert.False(game.Logged("Rewarded video ad is not ready yet."));
+        if (!rewards) Assert.Equal(loads, Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat));
+    }
+
     [Fact]
     public void Every_paid_impression_of_each_format_is_one_ad_impression_event_with_six_parameters_in_order()
     {

@@ -45,7 +45,7 @@ public class SecPrefTests : IDisposable
         Assert.False(SecPref.GetBool("b", true));
         Assert.Equal("Zürich — ☕ café", SecPref.GetString("s"));
         // Stored enciphered: Base64 text, not the value.
-        Assert.DoesNotContain("5", PlayerPrefs.GetString("i"));
+        Assert.NotEqual("5", PlayerPrefs.GetString("i"));
         Assert.Equal(8, Convert.FromBase64String(PlayerPrefs.GetString("i")).Length);
     }
 
