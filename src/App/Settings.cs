@@ -26,13 +26,14 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
                     if (c.TryGetProperty("ProbeTimeoutSeconds", out var t))
                         config = config with { ProbeTimeoutSeconds = CheckSeconds(t.GetSingle(), "Connectivity:ProbeTimeoutSeconds") };
                 }
+                config = MonetisationSettings.Read(config, root);
                 if (root.TryGetProperty("Window", out var w))
                 {
                     if (w.TryGetProperty("Width", out var ww)) width = ww.GetInt32();
                     if (w.TryGetProperty("Height", out var wh)) height = wh.GetInt32();
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
             {
                 throw new ArgumentException($"settings file '{path}' is not valid: {ex.Message}");
             }
@@ -44,6 +45,8 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
             config = config with { ProbeTimeoutSeconds = ParseSeconds(envTimeout, "BRAINROW_PROBE_TIMEOUT") };
         if (cli.ProbeUrl is not null) config = config with { ProbeUrl = cli.ProbeUrl };
         CheckProbeUrl(config.ProbeUrl);
+        config = MonetisationSettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
+        MonetisationSettings.Check(config);
         return new Settings(config, cli.Width ?? width, cli.Height ?? height);
     }
 

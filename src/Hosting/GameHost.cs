@@ -8,7 +8,13 @@ using Brainrow.Engine.Web;
 using Brainrow.Game;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Scene;
+using Brainrow.Game.Ads;
+using Brainrow.Game.Attribution;
+using Brainrow.Game.Utils;
+using Brainrow.Platform.Ads;
+using Brainrow.Platform.Attribution;
 using Brainrow.Platform.Cloud;
+using Brainrow.Platform.Purchases;
 using EngineScene = Brainrow.Engine.Scene;
 
 namespace Brainrow.Hosting;
@@ -27,6 +33,14 @@ public sealed record GameHostOptions
     /// <summary>The cloud backend; by default the embedded one in the data folder.</summary>
     public Func<Action<Action>, ICloudBackend>? Cloud { get; init; }
     public IAudioBackend? Audio { get; init; }
+    /// <summary>The ad-mediation service; by default the house-ad network with the configured behaviour.</summary>
+    public Func<IAdMediation>? Ads { get; init; }
+    /// <summary>The in-app purchase service; by default the desktop store with its ledger in the data folder.</summary>
+    public Func<IPurchasePlatform>? Purchases { get; init; }
+    /// <summary>The attribution service; by default connects are recorded to the cloud backend's analytics.</summary>
+    public IAttributionService? Attribution { get; init; }
+    /// <summary>The device's local clock; by default the system's.</summary>
+    public Func<DateTime>? LocalNow { get; init; }
     public bool LogToConsole { get; init; } = true;
     public Stopwatch? StartClock { get; init; }
 }
@@ -72,7 +86,9 @@ public sealed class GameHost : IDisposable
 
         var scene = new EngineScene();
         var post = scene.MainThread.Post;
-        FirebaseManager.Backend = options.Cloud?.Invoke(post) ?? new EmbeddedCloud(options.DataDir, post);
+        var backend = options.Cloud?.Invoke(post) ?? new EmbeddedCloud(options.DataDir, post);
+        FirebaseManager.Backend = backend;
+        StartMonetisation(options, backend);
         SceneBuilder.Build(options.Config);
         scene.LayoutPass = () => UiSystem.Layout(scene);
         scene.Load();
@@ -90,6 +106,16 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(path);
         Log.Info($"{BuildInfo.Describe()} starting on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, data folder {dataDir}");
+    }
+
+    private static void StartMonetisation(GameHostOptions options, ICloudBackend backend)
+    {
+        var config = options.Config;
+        LocalClock.Now = options.LocalNow ?? (() => DateTime.Now);
+        ApplovinAds.Mediation = options.Ads?.Invoke() ?? new HouseAdNetwork(config.Ads.House);
+        InAppManager.Store = options.Purchases?.Invoke() ?? new DesktopStore(options.DataDir,
+            config.Purchases.Packs.Select(p => new StoreProduct(p.ProductId, p.Price, config.Purchases.Currency)));
+        TenjinManager.Service = options.Attribution ?? new RecordedAttribution(() => backend.Analytics);
     }
 
     /// <summary>One frame: the input is applied first, then the frame runs in the scene's order.</summary>

@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Ads;
 using Brainrow.Game.SQL;
 using Brainrow.Game.Utils;
 
@@ -34,11 +35,8 @@ public sealed class GameplayManager : Singleton<GameplayManager>
         {
             if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";
         }
-        Advertising?.Invoke();
+        ApplovinAds.Instance?.ShowBannerAd();
     }
-
-    /// <summary>Asks the ad service for the banner; wired by the scene once there is an ad service.</summary>
-    public Action? Advertising { get; set; }
 
     private DataService Data => dataService ?? throw new InvalidOperationException("The question database is not open yet.");
 

@@ -7,4 +7,8 @@ public sealed record GameConfig
     public string ProbeUrl { get; init; } = "";
     public float ProbeIntervalSeconds { get; init; } = 10f;
     public float ProbeTimeoutSeconds { get; init; } = 10f;
+    public AdsConfig Ads { get; init; } = new();
+    public PurchasesConfig Purchases { get; init; } = new();
+    public AttributionConfig Attribution { get; init; } = new();
+    public SecPrefConfig SecPref { get; init; } = new();
 }

@@ -43,7 +43,8 @@ public static partial class SceneBuilder
         BuildPlaceholder<LevelResumeScreen>(screens, ScreenID.GameResumeScreen, "Resume", withBars: false);
         LevelCompleteView.Build(screens);
         BuildPlaceholder<SettingScreen>(screens, ScreenID.SettingScreen, "Settings", withBars: false);
-        BuildPlaceholder<StoreScreen>(screens, ScreenID.StoreScreen, "Store", withBars: false);
+        StoreView.Build(screens, config.Purchases, InAppManager.Store, BuildTopBar, BuildFooter);
+        BuildMonetisation(canvas, bannerBg, config);
         BuildSignin(canvas);
         BuildSplash(canvas);
         ScreenManager.Instance.HowToPlayHelpPopUp = BuildHelp(canvas);

@@ -5,7 +5,7 @@ using Brainrow.Game.Managers;
 namespace Brainrow.Game.UI;
 
 /// <summary>The home screen: the player's skill and league, and the way into both modes.</summary>
-public sealed class MainMenu : UIScreen
+public sealed partial class MainMenu : UIScreen
 {
     public GameObject? collectCoinsBtn;
     public Text? leagueText;
@@ -15,7 +15,11 @@ public sealed class MainMenu : UIScreen
     // cover, from the temporary record), so they are filled again once the real record arrives.
     private bool filledBeforeRecord;
 
-    protected override void OnEnable() => FillLabels();
+    protected override void OnEnable()
+    {
+        CheckForReward();
+        FillLabels();
+    }
 
     private void FillLabels()
     {

@@ -1,12 +1,79 @@
+using System.Collections;
+using System.Numerics;
 using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+using Brainrow.Game.Ads;
 using Brainrow.Game.Managers;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>Coin packs and coins for a rewarded advertisement.</summary>
+/// <summary>
+/// The store: coin packs, and 2 free coins for a rewarded ad, after which the offer rests for 600
+/// seconds. It opens in the plain layout over the screens of <see cref="forNormalPanels"/> and
+/// with the navigation bar over any other.
+/// </summary>
 public sealed class StoreScreen : UIScreen
 {
+    public Button? timerBtn;
+    public Button? timerBtn2;
+    public Text? playText;
+    public Text? playText2;
+    public Text? timerText;
+    public Text? timerText2;
+    public RectTransform? watchAdImage;
+    public RectTransform? watchAdImage2;
+    public Vector2 largeSize;
+    public Vector2 smallSize;
     public GameObject? panelWithNavBar;
+    public GameObject? panel;
+    public List<ScreenID> forNormalPanels = new();
+
+    private const int AdCoins = 2;
+    private const float RestSeconds = 600f;
+    // Game time at which the rest ends, kept on the screen object so leaving the store does not
+    // leave the watch-ad buttons switched off for the rest of the run.
+    private float? restEndsAt;
+
+    protected override void OnEnable()
+    {
+        bool plain = forNormalPanels.Contains(ScreenManager.Instance.GetActiveScreenID());
+        panel?.SetActive(plain);
+        panelWithNavBar?.SetActive(!plain);
+        LanguageManager.LanguageChange += ChangeSize;
+        if (restEndsAt is not null) StartCoroutine(UpdateTime());
+    }
+
+    protected override void OnDisable() => LanguageManager.LanguageChange -= ChangeSize;
+
+    public void GetCoinWithAD()
+    {
+        ApplovinAds.ShowRewardedWhenReady(() =>
+        {
+            CoinManager.Instance.AddCoins(AdCoins);
+            Log.Error("Coin Buy With AD");
+            SetResting(true);
+            restEndsAt = Time.time + RestSeconds;
+            if (gameObject.ActiveInHierarchy) StartCoroutine(UpdateTime());
+        });
+    }
+
+    /// <summary>The rest period: the watch-ad buttons come back once it is over.</summary>
+    public IEnumerator UpdateTime()
+    {
+        if (restEndsAt is { } end && end > Time.time) yield return new WaitForSeconds(end - Time.time);
+        restEndsAt = null;
+        SetResting(false);
+    }
+
+    private void SetResting(bool resting)
+    {
+        timerText?.gameObject.SetActive(resting);
+        timerText2?.gameObject.SetActive(resting);
+        playText?.gameObject.SetActive(!resting);
+        playText2?.gameObject.SetActive(!resting);
+        if (timerBtn is not null) timerBtn.interactable = !resting;
+        if (timerBtn2 is not null) timerBtn2.interactable = !resting;
+    }
 
     public override void OnBackPress()
     {
@@ -14,4 +81,12 @@ public sealed class StoreScreen : UIScreen
         if (panelWithNavBar is { ActiveInHierarchy: true }) ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.StoreScreen);
     }
+
+    public void OnIAPButtonClicked()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlaySoundClip(sound.btnClick);
+    }
+
+    public void ChangeSize() { }
 }

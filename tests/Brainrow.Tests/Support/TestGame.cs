@@ -34,14 +34,15 @@ public sealed class TestGame : IDisposable
 
     /// <summary>Starts a game; the same data folder can be passed again to model a restart.</summary>
     public static TestGame Start(string? dataDir = null, string? language = "English", IWebRequests? web = null,
-        GameConfig? config = null, Func<Action<Action>, ICloudBackend>? cloud = null, Action<string>? beforeStart = null)
+        GameConfig? config = null, Func<Action<Action>, ICloudBackend>? cloud = null, Action<string>? beforeStart = null,
+        Func<GameHostOptions, GameHostOptions>? options = null)
     {
         dataDir ??= NewDataDir();
         beforeStart?.Invoke(dataDir);
         var lines = new List<(LogLevel, string)>();
         Action<LogLevel, string> capture = (level, message) => { lock (lines) lines.Add((level, message)); };
         Log.Written += capture;
-        var host = GameHost.Start(new GameHostOptions
+        var start = new GameHostOptions
         {
             DataDir = dataDir,
             SystemLanguage = language,
@@ -49,7 +50,8 @@ public sealed class TestGame : IDisposable
             Config = config ?? new GameConfig(),
             Cloud = cloud,
             LogToConsole = false,
-        });
+        };
+        var host = GameHost.Start(options?.Invoke(start) ?? start);
         return new TestGame(host, dataDir, lines, capture);
     }
 

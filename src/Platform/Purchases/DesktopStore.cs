@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+
+namespace Brainrow.Platform.Purchases;
+
+/// <summary>
+/// The desktop store: the catalogue from configuration, a confirmation dialogue, and a ledger of
+/// paid purchases in the data folder (purchases.json). A purchase is written to the ledger as paid
+/// before the game is told, and marked finished only when the game says it is credited, so a
+/// purchase interrupted by a kill is offered again at the next start.
+/// </summary>
+public sealed class DesktopStore : IPurchasePlatform
+{
+    public const string FileName = "purchases.json";
+    private const int FinishedKept = 200;
+
+    private readonly string path;
+    private readonly List<StoreProduct> products;
+    private List<LedgerEntry> ledger = new();
+    private bool asking;
+
+    public DesktopStore(string dataDir, IEnumerable<StoreProduct> catalogue)
+    {
+        path = Path.Combine(dataDir, FileName);
+        products = catalogue.ToList();
+        Load();
+    }
+
+    public IReadOnlyList<StoreProduct> Products => products;
+    public IPurchaseListener? Listener { get; set; }
+    public IPurchaseConfirmation? Confirmation { get; set; }
+
+    /// <summary>When set, the confirmed payment is refused, as a declined card would be.</summary>
+    public bool DeclinePayments { get; set; }
+
+    /// <summary>Called at each step of a purchase ("paid", "noted", "credited"), so a test can copy the folder as a kill there would leave it.</summary>
+    public Action<string>? Checkpoint { get; set; }
+
+    public int PendingCount => ledger.Count(e => e.state == Paid);
+
+    public StoreProduct? Find(string productId) => products.FirstOrDefault(p => p.Id == productId);
+
+    public void Purchase(string productId)
+    {
+        var product = Find(productId);
+        if (product is null)
+        {
+            Fail(null, productId, PurchaseFailureReason.ProductUnavailable, "the store's catalogue has no such product");
+            return;
+        }
+        if (asking)
+        {
+            Fail(product, productId, PurchaseFailureReason.ExistingPurchasePending, "another purchase is waiting for its confirmation");
+            return;
+        }
+        if (Confirmation is not { } confirm)
+        {
+            Fail(product, productId, PurchaseFailureReason.PurchasingUnavailable, "the store cannot ask for a confirmation");
+            return;
+        }
+        asking = true;
+        confirm.Ask(product, yes =>
+        {
+            asking = false;
+            if (!yes) Fail(product, productId, PurchaseFailureReason.UserCancelled, "the player cancelled the purchase");
+            else if (DeclinePayments) Fail(product, productId, PurchaseFailureReason.PaymentDeclined, "the payment was declined");
+            else Pay(product);
+        });
+    }
+
+    private void Pay(StoreProduct product)
+    {
+        var entry = new LedgerEntry { id = Guid.NewGuid().ToString("N"), product = product.Id, state = Paid, time = DateTime.UtcNow.ToString("O") };
+        ledger.Add(entry);
+        try
+        {
+            Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ledger.Remove(entry);
+            Fail(product, product.Id, PurchaseFailureReason.PurchasingUnavailable, $"the purchase could not be recorded ({ex.Message}); nothing was charged");
+            return;
+        }
+        Log.Info($"Store: purchase {entry.id} of {product.Id} paid.");
+        Checkpoint?.Invoke("paid");
+        Deliver(entry);
+    }
+
+    public void DeliverPending()
+    {
+        foreach (var entry in ledger.Where(e => e.state == Paid).ToList()) Deliver(entry);
+    }
+
+    private void Deliver(LedgerEntry entry)
+    {
+        if (Listener is not { } listener) return;
+        var purchase = new PendingPurchase(entry.id!, Find(entry.product!), entry.product!, entry.note, note =>
+        {
+            entry.note = note;
+            Save();
+            Checkpoint?.Invoke("noted");
+        });
+        if (listener.ProcessPurchase(purchase) != PurchaseProcessingResult.Complete) return;
+        Checkpoint?.Invoke("credited");
+        entry.state = Finished;
+        try
+        {
+            Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The note the game left tells the next start that this one is already credited.
+            Log.Error($"Store: purchase {entry.id} is credited but could not be marked finished ({ex.Message}); the next start finishes it.");
+        }
+    }
+
+    private void Fail(StoreProduct? product, string productId, PurchaseFailureReason reason, string message) =>
+        Listener?.OnPurchaseFailed(product, new PurchaseFailureDescription(productId, reason, message));
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            ledger = JsonSerializer.Deserialize<Ledger>(File.ReadAllText(path))?.purchases?.Where(e => e is { id: not null, product: not null }).ToList() ?? new();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Copy(path, aside, overwrite: true);
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                aside = "(it could not be copied: " + copy.Message + ")";
+            }
+            Log.Error($"Store: the purchase ledger '{path}' cannot be read ({ex.Message}); it is kept as '{aside}' and the store starts a new one.");
+            ledger = new();
+        }
+    }
+
+    private void Save()
+    {
+        var finished = ledger.Where(e => e.state == Finished).ToList();
+        if (finished.Count > FinishedKept) ledger.RemoveAll(e => finished.Take(finished.Count - FinishedKept).Contains(e));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(new Ledger { purchases = ledger }, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private const string Paid = "paid";
+    private const string Finished = "finished";
+
+    private sealed class Ledger
+    {
+        public List<LedgerEntry>? purchases { get; set; }
+    }
+
+    private sealed class LedgerEntry
+    {
+        public string? id { get; set; }
+        public string? product { get; set; }
+        public string? state { get; set; }
+        public string? note { get; set; }
+        public string? time { get; set; }
+    }
+}
