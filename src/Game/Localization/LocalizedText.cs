@@ -10,7 +10,14 @@ namespace Brainrow.Game.Localization;
 /// </summary>
 public sealed class LocalizedText : Behaviour
 {
+    /// <summary>The table key; empty leaves the label to the code that writes it.</summary>
     public string key = "";
+
+    /// <summary>Written before the text, unchanged in every language (an icon glyph).</summary>
+    public string prefix = "";
+
+    /// <summary>Written after the text, unchanged in every language.</summary>
+    public string suffix = "";
 
     /// <summary>The values for the key's holes, read afresh at each refresh; none for a plain text.</summary>
     public Func<object[]>? args;
@@ -25,7 +32,7 @@ public sealed class LocalizedText : Behaviour
 
     public void Refresh()
     {
-        if (GetComponent<Text>() is not { } label) return;
-        label.text = args is null ? Strings.Get(key) : Strings.Format(key, args());
+        if (key.Length == 0 || GetComponent<Text>() is not { } label) return;
+        label.text = prefix + (args is null ? Strings.Get(key) : Strings.Format(key, args())) + suffix;
     }
 }

@@ -44,6 +44,13 @@ public static class Strings
     /// <summary>A text with {0}-style holes filled, numbers written the same way in every language.</summary>
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
 
+    /// <summary>The key of a category's name: "Food & Drink" is "category.food_drink"; null for no name.</summary>
+    public static string? CategoryKey(string? category)
+    {
+        if (string.IsNullOrWhiteSpace(category)) return null;
+        return "category." + category.Trim().ToLowerInvariant().Replace(" & ", "_", StringComparison.Ordinal).Replace(' ', '_');
+    }
+
     private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadAll()
     {
         var all = new Dictionary<string, IReadOnlyDictionary<string, string>>();
