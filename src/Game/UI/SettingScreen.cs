@@ -17,7 +17,12 @@ public sealed class SettingScreen : UIScreen
     public Sprite? greenSprite;
     public Sprite? blueSprite;
 
-    protected override void OnEnable() => EnableSoundIcon();
+    protected override void OnEnable()
+    {
+        EnableSoundIcon();
+        // The row shows the current language's name without the dialogue being opened first.
+        SetLanguageButtonSprite();
+    }
 
     // The marking follows a choice at once while the dialogue is open.
     protected override void OnDisable() => LanguageManager.LanguageChange -= OnLanguageChanged;
@@ -48,7 +53,7 @@ public sealed class SettingScreen : UIScreen
 
     public void SetLanguageButtonSprite()
     {
-        int current = DataStorage.GetCurrentLanguage();
+        int current = LanguageManager.Instance.CurrentLanguage;
         for (int i = 0; i < buttonsList.Count; i++)
         {
             if (buttonsList[i].GetComponent<Image>() is { } image) image.sprite = i == current ? greenSprite : blueSprite;

@@ -29,23 +29,18 @@ public static class CategorySelectView
         o.AddComponent<Button>();
         var item = o.AddComponent<ItemCategoryButton>();
 
-        var stripe = Node(o, "Stripe");
-        var stripeImage = Card(stripe, Theme.BarLine, 6, 0);
-        stripeImage.raycastTarget = false;
-        stripe.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(0, 0), V(12, M.CategoryButtonHeight - 60));
-
+        const float textLeft = 34 + M.CategoryBadge + 30;
+        var caption = Label(o, "Category", "", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
+        caption.rectTransform.TopBand(22, 44, textLeft, 100);
         var badge = Node(o, "Picture");
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(34, 0), V(M.CategoryBadge, M.CategoryBadge));
         item.catImage = badge;
         item.showPicture = picture =>
         {
             CategoryArt.Fill(badge, picture, M.CategoryBadge);
-            stripeImage.color = picture?.Fill ?? Theme.BarLine;
+            caption.color = picture?.Fill.Lerp(Theme.CardText, 0.25f) ?? Theme.CardCaption;
         };
 
-        const float textLeft = 34 + M.CategoryBadge + 30;
-        var caption = Label(o, "Category", "", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
-        caption.rectTransform.TopBand(22, 44, textLeft, 100);
         var localized = Localize(caption, "");
         item.showCategory = cat =>
         {

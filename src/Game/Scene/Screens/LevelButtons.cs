@@ -71,7 +71,7 @@ public static class LevelButtons
             };
             b.text.color = look == GameLevelButton.LevelLook.Open ? Theme.CardText : Rgba.White;
             b.text.fontSize = look == GameLevelButton.LevelLook.Locked ? 44 : 76;
-            b.text.rectTransform.Stretch(10, look == GameLevelButton.LevelLook.Locked ? 96 : 10, 10, look == GameLevelButton.LevelLook.Locked ? 62 : 10);
+            b.text.rectTransform.Stretch(10, look == GameLevelButton.LevelLook.Locked ? 84 : 10, 10, look == GameLevelButton.LevelLook.Locked ? 62 : 10);
         };
         return b;
     }
@@ -80,18 +80,18 @@ public static class LevelButtons
     private static void Padlock(GameObject parent)
     {
         var lockNode = Node(parent, "Padlock");
-        lockNode.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 26), V(80, 84));
+        lockNode.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 18), V(56, 62));
         var shackle = Node(lockNode, "Shackle");
         var ring = Card(shackle, Rgba.Clear, 26, 0);
         ring.outline = Rgba.White;
-        ring.outlineWidth = 9;
+        ring.outlineWidth = 7;
         ring.raycastTarget = false;
-        shackle.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(52, 60));
+        shackle.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(36, 44));
         var body = Node(lockNode, "Body");
         Card(body, Rgba.White, 12, 0).raycastTarget = false;
-        body.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, 0), V(80, 52));
+        body.Rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, 0), V(56, 38));
         var hole = Node(body, "Keyhole");
         Card(hole, Theme.Locked, 7, 0).raycastTarget = false;
-        hole.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(14, 22));
+        hole.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(10, 16));
     }
 }

@@ -23,7 +23,7 @@ public static class SettingsView
         dim.Rect.Stretch();
         var card = Node(screen.gameObject, "Card");
         Card(card, Theme.Card, M.CardRadius + 4, 14);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 900));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 790));
         LocalLabel(card, "Title", "settings.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100, 140, 140);
         var close = IconButton(card, "CloseButton", "✖", Theme.CardFaint, screen.OnBackPress, 80);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-36, 50), V(80, 80));
@@ -94,7 +94,7 @@ public static class SettingsView
 
     private static void BuildLanguageDialogue(SettingScreen screen)
     {
-        var (layer, card) = Chrome.Dialogue(screen.gameObject, "LanguageDialogue", 900, 1080);
+        var (layer, card) = Chrome.Dialogue(screen.gameObject, "LanguageDialogue", 900, 960);
         screen.LangDialogue = layer;
         screen.greenSprite = M.LanguageCurrent;
         screen.blueSprite = M.LanguageOther;
