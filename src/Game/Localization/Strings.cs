@@ -18,6 +18,7 @@ public static class Strings
     public const string English = "en";
 
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> tables = new(LoadAll);
+    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> substitutes = new();
 
     /// <summary>The code of the stored language; an index outside the table reads as English.</summary>
     public static string CurrentCode
@@ -30,7 +31,23 @@ public static class Strings
     }
 
     public static IReadOnlyDictionary<string, string> Table(string code) =>
-        tables.Value.TryGetValue(code, out var table) ? table : tables.Value[English];
+        substitutes.TryGetValue(code, out var draft) ? draft
+        : tables.Value.TryGetValue(code, out var table) ? table : tables.Value[English];
+
+    /// <summary>
+    /// Puts a draft table (a translator's work in progress, a test's marked texts) in place of a
+    /// built-in one until the result is disposed.
+    /// </summary>
+    public static IDisposable Substitute(string code, IReadOnlyDictionary<string, string> table)
+    {
+        substitutes[code] = table;
+        return new Restore(code);
+    }
+
+    private sealed class Restore(string code) : IDisposable
+    {
+        public void Dispose() => substitutes.Remove(code);
+    }
 
     /// <summary>The text of a key in the stored language.</summary>
     public static string Get(string key) => Get(key, CurrentCode);
