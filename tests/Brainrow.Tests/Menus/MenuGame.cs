@@ -41,7 +41,8 @@ public sealed class MenuGame : IDisposable
     /// <summary>How many button clicks have sounded from a frame on (the sound list keeps only the latest, so count by frame).</summary>
     public static int ClicksSince(long frame) => AudioSystem.OneShots.Count(s => s.Frame >= frame && s.Clip == SoundManager.Instance.btnClick);
 
-    public long Now => Game.Host.Frame;
+    /// <summary>The frame the next step runs in: sounds from here on are the next step's.</summary>
+    public long Now => Game.Host.Frame + 1;
 
     /// <summary>How many times the whole record has been written to the cloud.</summary>
     public int RecordWrites => Cloud.Writes.Count(w => w.Path == "users/" + Brainrow.Engine.Storage.PlayerPrefs.GetString("userId"));
@@ -74,6 +75,13 @@ public sealed class MenuGame : IDisposable
         Ui.Wait(1);
         Ui.AnswerAllRows();
         Ui.Wait(1.5f);
+    }
+
+    /// <summary>Runs script lines as the automation does; a failing line fails the test.</summary>
+    public void Script(params string[] lines)
+    {
+        var result = new ScriptRunner(new HeadlessDriver(Game.Host), new StringWriter()).Run(lines);
+        Xunit.Assert.True(result.Passed, result.Message);
     }
 
     public static string TextOf(GameObject o) => o.GetComponentInChildren<Text>()?.text ?? "";
