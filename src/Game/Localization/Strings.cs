@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Brainrow.Engine;
 using Brainrow.Game.SQL;
 
 namespace Brainrow.Game.Localization;
@@ -59,7 +60,19 @@ public static class Strings
     }
 
     /// <summary>A text with {0}-style holes filled, numbers written the same way in every language.</summary>
-    public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
+    public static string Format(string key, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Get(key), args);
+        }
+        catch (FormatException)
+        {
+            // A translation with a broken hole shows the English text rather than failing the screen.
+            Log.Error($"The text '{key}' in {CurrentCode}.json has a hole that cannot be filled; showing the English text.");
+            return string.Format(CultureInfo.InvariantCulture, Get(key, English), args);
+        }
+    }
 
     /// <summary>The key of a category's name: "Food & Drink" is "category.food_drink"; null for no name.</summary>
     public static string? CategoryKey(string? category)
@@ -84,11 +97,13 @@ public static class Strings
         try
         {
             return JsonSerializer.Deserialize<Dictionary<string, string>>(stream)
-                ?? throw new InvalidDataException("the table is empty");
+                ?? new Dictionary<string, string>();
         }
-        catch (JsonException ex)
+        catch (JsonException ex) when (code != English)
         {
-            throw new InvalidDataException($"The language table {code}.json is not a flat JSON object of texts: {ex.Message}", ex);
+            // A damaged translation leaves the game in English for that language, not unable to start.
+            Log.Error($"The language table {code}.json is not a flat JSON object of texts ({ex.Message}); its texts are shown in English.");
+            return new Dictionary<string, string>();
         }
     }
 

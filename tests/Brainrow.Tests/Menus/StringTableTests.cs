@@ -31,6 +31,20 @@ public sealed partial class StringTableTests
         Assert.Equal(Strings.Codes.Count, Strings.BuiltInTables().Count());
     }
 
+    [Fact]
+    public void A_text_missing_from_a_table_or_with_a_hole_that_cannot_be_filled_shows_the_english_one()
+    {
+        using var game = Support.TestGame.Start();
+        var draft = new Dictionary<string, string> { ["levels.progress"] = "{0} von {3} Leveln", ["cats.title"] = "" };
+        using var _ = Strings.Substitute("de", draft);
+        Game.Managers.LanguageManager.Instance.ChangeLanguage(4);
+        Assert.Equal("2 of 5 levels done", Strings.Format("levels.progress", 2, 5));
+        Assert.Equal("Categories", Strings.Get("cats.title"));
+        Assert.Equal("Store", Strings.Get("footer.store"));
+        Assert.Equal("no.such.key", Strings.Get("no.such.key"));
+        Assert.True(game.LoggedContaining("levels.progress"));
+    }
+
     private static HashSet<string> Holes(string text) => HoleRegex().Matches(text).Select(m => m.Value).ToHashSet();
 
     [GeneratedRegex(@"\{\d+\}")]
