@@ -25,8 +25,13 @@ public static class LevelButtons
     {
         var o = Node(parent, "Level");
         o.Rect.sizeDelta = V(M.LevelCell, M.LevelCell);
-        var face = Card(o, fill, 44, 10);
+        // The face is a child, so a completed level keeps its colour where the button would dim its own picture.
+        o.AddComponent<Image>().color = Rgba.Clear;
+        var faceNode = Node(o, "Face");
+        faceNode.Rect.Stretch();
+        var face = Card(faceNode, fill, 44, 10);
         face.gradientBottom = bottom;
+        face.raycastTarget = false;
         var b = o.AddComponent<GameLevelButton>();
         b.button = o.AddComponent<Button>();
         b.text = Label(o, "Number", "", 76, Theme.CardText, bold: true);
