@@ -64,8 +64,7 @@ public sealed class LevelEndTests
     {
         using var game = MenuGame.Start();
         PlayerPrefs.SetInt("lvl_index", before);
-        game.Script("play game 1 1");
-        game.FinishLevel();
+        game.Script("play game 1 1", "wait 1", "answer", "wait 1.5", "answer all", "wait 1.5", "expect active LevelComplete");
         Assert.Equal(after, PlayerPrefs.GetInt("lvl_index", 0));
         Assert.False(PlayerPrefs.Store.IsDirty);
     }
