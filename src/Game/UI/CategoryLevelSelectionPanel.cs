@@ -79,35 +79,41 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
     public void UnlockLevelWithCoin()
     {
         if (!CoinManager.Instance.UseCoins(UnlockCost)) return;
-        Unlock();
+        Unlock(GameplayManager.Instance.category, lockedLevelID);
     }
 
     public void UnlockLevelWithAD()
     {
+        // The reward may come after the player has moved on to another subcategory or level:
+        // it opens the level the dialogue was about, not whatever is chosen by then.
+        var sub = GameplayManager.Instance.category;
+        int level = lockedLevelID;
         UnlockWithAd(() =>
         {
-            Unlock();
+            Unlock(sub, level);
             Log.Error("Unlocked With AD");
         });
     }
 
     /// <summary>
-    /// Join point for the ad service: when a rewarded video is ready, show it and run
-    /// <paramref name="onRewarded"/> once the player has earned the reward; when none is ready,
-    /// do nothing. No ad service is wired in yet, so no video is ever ready.
+    /// Join point for the ad service, set when it is wired in: shows a rewarded video when one is
+    /// ready and runs its argument once the player has earned the reward; does nothing when none
+    /// is ready. Null until then, so the video button does nothing.
     /// </summary>
-    public void UnlockWithAd(Action onRewarded)
-    {
-    }
+    public Action<Action>? rewardedAd;
 
-    private void Unlock()
+    public void UnlockWithAd(Action onRewarded) => rewardedAd?.Invoke(onRewarded);
+
+    private void Unlock(string sub, int level)
     {
-        var levels = GameplayManager.Instance;
         var firebase = FirebaseManager.Instance;
-        firebase.UsrData?.SetUnlockedLevel(levels.category, lockedLevelID);
+        if (firebase.UsrData is not { } record) return;
+        record.GetCategoryData(sub, out _);
+        record.SetUnlockedLevel(sub, level);
         firebase.WriteUserData();
-        if (gamelevelButtons.TryGetValue(lockedLevelID, out var button) && !button.IsDestroyed) button.SetUnlocked();
-        unlockLevelDialogue?.SetActive(false);
+        bool shown = isActiveAndEnabled && GameplayManager.Instance.category == sub;
+        if (shown && gamelevelButtons.TryGetValue(level, out var button) && !button.IsDestroyed) button.SetUnlocked();
+        if (shown && lockedLevelID == level) unlockLevelDialogue?.SetActive(false);
     }
 
     public void CloseUnlockLevelDialogue() => unlockLevelDialogue?.SetActive(false);

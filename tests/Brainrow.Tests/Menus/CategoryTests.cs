@@ -102,6 +102,32 @@ public sealed class CategoryTests
     }
 
     [Fact]
+    public void A_late_reward_opens_the_level_the_dialogue_was_about_even_after_the_player_moved_on()
+    {
+        using var game = MenuGame.Start();
+        var panel = Screen<CategoryLevelSelectionPanel>(ScreenID.CategoryLevelSelectionScreen);
+        Action? reward = null;
+        panel.rewardedAd = onRewarded => reward = onRewarded;
+        var first = OpenSubcategory(game);
+        game.Ui.Click($"{CategoryLevels}/Level2");
+        game.Ui.Click($"{Unlock}/Card/AdButton");
+        Assert.NotNull(reward);
+
+        var other = GameplayManager.Instance.subCategories.Keys.First(s => s != first);
+        game.Ui.Click($"{Unlock}/Card/CloseButton");
+        game.Ui.Click("CategoryLevelSelectionScreen/Footer/CategoriesButton");
+        game.Ui.Click($"\"{other}\"");
+        game.Ui.Click($"{CategoryLevels}/Level1");
+        reward!();
+
+        Assert.Equal([2], PlayerRecord.GetCategoryData(first, out _).unlockedLevels);
+        Assert.Empty(PlayerRecord.GetCategoryData(other, out _).unlockedLevels);
+        Assert.True(Level(1).isVideoLock && Level(2).isVideoLock);
+        Assert.True(DialogueShown);
+        Assert.True(game.Game.Logged("Unlocked With AD"));
+    }
+
+    [Fact]
     public void Back_is_ignored_while_the_dialogue_shows_and_returns_to_the_subcategories_after_it_closes()
     {
         using var game = MenuGame.Start();
