@@ -60,7 +60,7 @@ public static class GameSelectView
         b.normalSprite = M.GameNormal(template);
         b.currentSprite = M.GameCurrent;
         b.normalColor = Theme.CardText;
-        b.disabledColor = Theme.CardCaption;
+        b.disabledColor = Theme.CardSubtext;
         b.highlightedColor = Rgba.Hex("#3E2500");
         b.normalHeight = M.GameButtonHeight;
         b.currentHeight = M.GameButtonCurrentHeight;
