@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
-using Brainrow.Game.Localization;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
 using M = Brainrow.Game.Scene.Theme.Menus;
@@ -132,7 +131,4 @@ public static class Chrome
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(width, height));
         return (layer, card);
     }
-
-    /// <summary>The label the table key names, in the stored language; see <see cref="Strings"/>.</summary>
-    public static string Text(string key) => Strings.Get(key);
 }
