@@ -23,7 +23,7 @@ public static partial class SceneBuilder
             bg.Rect.Stretch();
         }
         float top = withBars ? Theme.TopBarHeight + 20 : 30;
-        if (withBars) Screens.Chrome.TopBar(o);
+        if (withBars) BuildTopBar(o);
         var back = IconButton(o, "BackButton", "←", Theme.BarLine, screen.OnBackPress, 100);
         back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40, top), V(100, 100));
         var heading = Label(o, "Title", title, Theme.Title, Rgba.White, bold: true);
@@ -33,9 +33,14 @@ public static partial class SceneBuilder
         card.Rect.Place(Top, Top, V(0, top + 160), V(900, 420));
         var note = Label(card, "Note", "This screen is being built.", Theme.Body, Theme.Muted);
         note.rectTransform.Stretch(40, 40, 40, 40);
-        if (withBars) Screens.Chrome.Footer(o);
+        if (withBars) BuildFooter(o);
         return screen;
     }
+
+    // The bars every menu screen shares, as steps for builders that take them.
+    private static void BuildTopBar(GameObject screen) => Screens.Chrome.TopBar(screen);
+
+    private static void BuildFooter(GameObject screen) => Screens.Chrome.Footer(screen);
 
     /// <summary>A full-screen screen on the backdrop with the logo, active when the scene loads.</summary>
     private static GameObject Cover<T>(GameObject canvas, ScreenID id, float logoY) where T : UIScreen, new()

@@ -29,7 +29,7 @@ public sealed class TextFitTests
     [MemberData(nameof(Languages))]
     public void Every_text_of_every_screen_fits_its_box(string code)
     {
-        var metrics = FontMetrics.LoadSystem();
+        var metrics = HeadlessTextMeasurer.LoadSystem();
         Assert.True(metrics is not null, "no system font to measure with (install fonts-dejavu-core)");
         var previous = Text.Measurer;
         Text.Measurer = metrics!;

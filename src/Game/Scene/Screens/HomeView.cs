@@ -45,7 +45,7 @@ public static class HomeView
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
         cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
 
-        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, menu.OnCollectCoinsButtonClicked, Theme.Body, prefix: "★  ");
+        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, prefix: "★  ");
         gift.rectTransform.Place(Top, Top, V(0, 1200), V(760, 110));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;

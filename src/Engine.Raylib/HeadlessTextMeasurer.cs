@@ -9,25 +9,25 @@ namespace Brainrow.Engine.Raylib;
 /// same reference size, read on the CPU, summed as the window's measurer sums them. Layout
 /// checks (does every label fit its box?) run headless with it.
 /// </summary>
-public sealed unsafe class FontMetrics : ITextMeasurer
+public sealed unsafe class HeadlessTextMeasurer : ITextMeasurer
 {
     private readonly Face regular;
     private readonly Face bold;
 
-    private FontMetrics(Face regular, Face bold)
+    private HeadlessTextMeasurer(Face regular, Face bold)
     {
         this.regular = regular;
         this.bold = bold;
     }
 
     /// <summary>The system faces the window draws with, or null when the machine has no loadable font.</summary>
-    public static FontMetrics? LoadSystem()
+    public static HeadlessTextMeasurer? LoadSystem()
     {
         var regularPath = SystemFont.Find();
         if (regularPath is null || Face.Load(regularPath) is not { } regular) return null;
         var boldPath = SystemFont.FindBold();
         var bold = boldPath is null || boldPath == regularPath ? null : Face.Load(boldPath);
-        return new FontMetrics(regular, bold ?? regular);
+        return new HeadlessTextMeasurer(regular, bold ?? regular);
     }
 
     public Vector2 Measure(string text, float size, bool bold)
