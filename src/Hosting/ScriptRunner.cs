@@ -99,6 +99,11 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "live":
                 driver.Live(Seconds(rest));
                 break;
+            case "answer":
+                if (rest.Trim() == "all") ui.AnswerAllRows();
+                else if (rest.Trim().Length == 0) ui.AnswerCurrentRow();
+                else throw new FormatException("answer what? use: answer, or answer all");
+                break;
             case "quit":
                 return false;
             default:

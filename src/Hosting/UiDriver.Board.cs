@@ -24,4 +24,34 @@ public sealed partial class UiDriver
         if (row.isAnswered) marks += " [answered]";
         return marks;
     }
+
+    /// <summary>
+    /// Types, as a player who knows the answer would, the letters the board's current row still
+    /// lacks; the script's way to finish a level without knowing the bank.
+    /// </summary>
+    public void AnswerCurrentRow()
+    {
+        var board = Scene.FindObjectsOfType<GameplayController>().FirstOrDefault(b => b.isActiveAndEnabled)
+            ?? throw new DriverException("the board is not up");
+        if (board.currentRow < 0 || board.currentRow >= board.activeRows.Count) throw new DriverException("the board has no current row");
+        var row = board.activeRows[board.currentRow];
+        if (row.isAnswered || row.question is not { } question) throw new DriverException("the current row is already answered");
+        Type(string.Concat(row._activeCells.Where(c => c.GetCharacter().Length == 0).Select(c => question.answer[c._id])));
+    }
+
+    /// <summary>Answers row after row, giving the board its time between rows, until every row is answered.</summary>
+    public void AnswerAllRows()
+    {
+        var board = Scene.FindObjectsOfType<GameplayController>().FirstOrDefault(b => b.isActiveAndEnabled)
+            ?? throw new DriverException("the board is not up");
+        // Each pass answers a row or waits for the board to move on; free letters may finish rows too.
+        for (int pass = 0; pass < 20 * Math.Max(1, board.activeRows.Count); pass++)
+        {
+            if (board.activeRows.All(r => r.isAnswered)) return;
+            var row = board.currentRow >= 0 && board.currentRow < board.activeRows.Count ? board.activeRows[board.currentRow] : null;
+            if (row is { isAnswered: false }) AnswerCurrentRow();
+            Wait(0.5f);
+        }
+        throw new DriverException("the board did not take the answers");
+    }
 }

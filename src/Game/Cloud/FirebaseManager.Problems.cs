@@ -1,4 +1,5 @@
 using Brainrow.Engine;
+using Brainrow.Game.Localization;
 using Brainrow.Game.UI;
 using Brainrow.Platform.Cloud;
 
@@ -22,15 +23,15 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>When start-up cannot finish, the cover stays and says why and what to do.</summary>
-    private static void ShowCoverProblem(string status, string hint)
+    private static void ShowCoverProblem(string statusKey, string hintKey, params object[] args)
     {
         // Found in the scene, not through the screen list, which may not be collected yet at the scene's start.
-        foreach (var cover in Objects.FindObjectsOfType<SigninController>(includeInactive: true)) cover.ShowProblem(status, hint);
+        foreach (var cover in Objects.FindObjectsOfType<SigninController>(includeInactive: true)) cover.ShowProblem(statusKey, hintKey, args);
     }
 
     private static string Sentence(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return "The cloud backend gave no reason.";
+        if (string.IsNullOrWhiteSpace(text)) return Strings.Get("signin.no_reason");
         var t = text.Trim();
         t = char.ToUpperInvariant(t[0]) + t[1..];
         return t.EndsWith('.') ? t : t + ".";

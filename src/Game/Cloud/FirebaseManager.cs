@@ -46,7 +46,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (Backend is null)
         {
             Log.Error("No cloud backend is configured; the progress record cannot be loaded or saved.");
-            ShowCoverProblem("Your progress cannot be loaded", "No cloud backend is configured, so the progress record can be neither loaded nor saved.");
+            ShowCoverProblem("signin.no_backend.status", "signin.no_backend.hint");
             return;
         }
         auth = Backend.Auth;
@@ -82,18 +82,18 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             if (result.Status == CloudStatus.Cancelled)
             {
                 Log.Error("SignInAnonymouslyAsync was canceled.");
-                ShowCoverProblem("Sign-in was cancelled", "No account was made and nothing was changed; restart the game to try again.");
+                ShowCoverProblem("signin.cancelled.status", "signin.cancelled.hint");
                 return;
             }
             if (result.Status == CloudStatus.Failed)
             {
                 Log.Error("SignInAnonymouslyAsync encountered an error: " + result.Error);
-                ShowCoverProblem("Could not sign in", $"{Sentence(result.Error)} No account was made and nothing was changed; check the connection and restart the game.");
+                ShowCoverProblem("signin.failed.status", "signin.failed.hint", Sentence(result.Error));
                 return;
             }
             if (result.User is not { } user)
             {
-                ShowCoverProblem("Could not sign in", "The sign-in service answered without an account. Nothing was changed; restart the game to try again.");
+                ShowCoverProblem("signin.failed.status", "signin.no_account.hint");
                 return;
             }
             firebaseUser = user;
@@ -116,7 +116,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
-            ShowCoverProblem("Your progress cannot be loaded", $"The stored user id '{uid}' in prefs.json cannot name a record. Put the right id back, or delete prefs.json and prefs.json.bak to start a new account, then restart the game.");
+            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid);
             return;
         }
         // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
@@ -133,7 +133,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             {
                 Log.Error("Task fault detected," + result.Error);
                 if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
-                else ShowCoverProblem("Your progress cannot be loaded", $"{Sentence(result.Error)} Nothing stored has been changed.");
+                else ShowCoverProblem("signin.no_backend.status", "signin.load_failed.hint", Sentence(result.Error));
                 return;
             }
             var json = result.RawJson;
@@ -189,8 +189,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
                       $"at users/{uid} (the cloud store in the data folder) and restart.");
             if (userData is null) CreateTempUser();
             writesHeldBack = true;
-            ShowCoverProblem("Your saved progress is damaged",
-                $"The record users/{uid} in the cloud store cannot be read ({ex.Message}). It is kept as it is; repair it, then restart the game.");
+            ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, ex.Message);
             return;
         }
         if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;

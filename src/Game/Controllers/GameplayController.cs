@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
 
@@ -209,7 +210,14 @@ public sealed partial class GameplayController : Behaviour
     {
         if (activeRows.Count == 0) return;
         if (questionText is not null) questionText.text = activeRows[currentRow].question?.question ?? "";
-        if (progressText is not null) progressText.text = $"Question {currentRow + 1} of {activeRows.Count}";
+        if (progressText is not null)
+        {
+            // Follows a language change while the board is up.
+            var localized = progressText.gameObject.GetOrAddComponent<LocalizedText>();
+            localized.key = "board.progress";
+            localized.args ??= () => [currentRow + 1, activeRows.Count];
+            localized.Refresh();
+        }
     }
 
     private void MarkCurrentRow()

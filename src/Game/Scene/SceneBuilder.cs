@@ -32,17 +32,17 @@ public static partial class SceneBuilder
         gameplay.masterPanel = screens.Rect;
         gameplay.bannerBg = bannerBg.Rect;
 
-        BuildHome(screens);
-        BuildPlaceholder<GameSelectionPanel>(screens, ScreenID.GameSelectScreen, "Games", withBars: true);
-        BuildPlaceholder<GameLevelSelectionScreen>(screens, ScreenID.GameLevelSelectionScreen, "Levels", withBars: true);
-        BuildPlaceholder<CategorySelectionPanel>(screens, ScreenID.CategorySelectionScreen, "Categories", withBars: true);
-        BuildPlaceholder<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen, "Levels", withBars: true);
-        BuildPlaceholder<AchevementScreen>(screens, ScreenID.AchievementScreen, "Achievements", withBars: true);
+        HomeView.Build(screens);
+        GameSelectView.Build(screens);
+        GameLevelsView.Build(screens);
+        CategorySelectView.Build(screens);
+        CategoryLevelsView.Build(screens);
+        AchievementView.Build(screens);
         var board = BoardView.Build(screens);
         SoundManager.Instance.gameScreen = board.gameObject;
-        BuildPlaceholder<LevelResumeScreen>(screens, ScreenID.GameResumeScreen, "Resume", withBars: false);
+        ResumeView.Build(screens);
         LevelCompleteView.Build(screens);
-        BuildPlaceholder<SettingScreen>(screens, ScreenID.SettingScreen, "Settings", withBars: false);
+        SettingsView.Build(screens);
         StoreView.Build(screens, config.Purchases, InAppManager.Store, BuildTopBar, BuildFooter);
         BuildMonetisation(canvas, bannerBg, config);
         BuildSignin(canvas);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.Scene;
 
@@ -37,6 +38,33 @@ public static class UiFactory
         t.bold = bold;
         t.alignment = align;
         return t;
+    }
+
+    /// <summary>A label that shows a table text in the stored language and follows every language change.</summary>
+    public static Text LocalLabel(GameObject parent, string name, string key, float size, Rgba color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, string prefix = "", Func<object[]>? args = null)
+    {
+        var t = Label(parent, name, "", size, color, bold, align);
+        Localize(t, key, prefix, args);
+        return t;
+    }
+
+    /// <summary>Binds a label to a table key; the label is filled at once.</summary>
+    public static LocalizedText Localize(Text label, string key, string prefix = "", Func<object[]>? args = null)
+    {
+        var l = label.gameObject.GetOrAddComponent<LocalizedText>();
+        l.key = key;
+        l.prefix = prefix;
+        l.args = args;
+        l.Refresh();
+        return l;
+    }
+
+    /// <summary>A pill button whose label is a table text.</summary>
+    public static Button LocalPill(GameObject parent, string name, string key, Rgba fill, Rgba text, Action onPress, float size = Theme.Body, Rgba? fillBottom = null, string prefix = "")
+    {
+        var b = PillButton(parent, name, "", fill, text, onPress, size, fillBottom);
+        Localize(b.gameObject.Find("Label")!.GetComponent<Text>()!, key, prefix);
+        return b;
     }
 
     /// <summary>A rounded button with a label; the press handler is bound as the scene's listener.</summary>
@@ -85,6 +113,21 @@ public static class UiFactory
         var store = IconButton(bar, "StoreButton", "+", Theme.Success, onStore, 84);
         store.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(84, 84));
         return coinText;
+    }
+
+    /// <summary>The word mark: one coloured tile per letter.</summary>
+    public static void LogoTiles(GameObject parent, string word, float tile)
+    {
+        float gap = tile * 0.1f;
+        float total = word.Length * tile + (word.Length - 1) * gap;
+        for (int i = 0; i < word.Length; i++)
+        {
+            var t = Node(parent, $"Tile{i}");
+            var img = Card(t, Theme.LogoTiles[i % Theme.LogoTiles.Length], tile * 0.22f, 8);
+            img.outline = new Rgba(255, 255, 255, 120);
+            t.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(-total / 2 + tile / 2 + i * (tile + gap), 0), V(tile, tile));
+            Label(t, "Letter", word[i].ToString(), tile * 0.62f, Rgba.White, bold: true).rectTransform.Stretch();
+        }
     }
 
     public static Vector2 V(float x, float y) => new(x, y);

@@ -1,8 +1,69 @@
+using System.Globalization;
+using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>The player's statistics.</summary>
+/// <summary>The player's statistics, computed afresh each time, and a picture of what is done and what is left.</summary>
 public sealed class AchevementScreen : UIScreen
 {
+    public Text? levelText;
+    public Text? nameText;
+    public Text? skillText;
+    public Text? noOfQuestionsText;
+    public Text? catLevelText;
+
+    /// <summary>Completed and total levels of one game or one category.</summary>
+    public readonly record struct Progress(string Name, int Done, int Total);
+
+    /// <summary>Set with the scene: draws the progress of every game and of every category.</summary>
+    public Action<IReadOnlyList<Progress>, IReadOnlyList<Progress>>? showProgress;
+
+    protected override void OnEnable()
+    {
+        var firebase = FirebaseManager.Instance;
+        var levels = GameplayManager.Instance;
+        var row = levels.GetUserLevel();
+        var record = firebase.UsrData!;
+        if (nameText is not null) nameText.text = record.user.userId;
+        if (skillText is not null) skillText.text = row?.skill ?? "";
+        if (levelText is not null) levelText.text = "LEAGUE\n#" + (row?.game ?? record.lastGameID).ToString(CultureInfo.InvariantCulture);
+        if (noOfQuestionsText is not null) noOfQuestionsText.text = levels.GetTotelAnsweredQuestions().ToString(CultureInfo.InvariantCulture);
+        if (catLevelText is not null) catLevelText.text = record.catLevelData.Sum(c => c.completedLevels.Count).ToString(CultureInfo.InvariantCulture);
+        showProgress?.Invoke(GameProgress(), CategoryProgress());
+    }
+
+    /// <summary>Each game's completed levels among the levels the bank has for it.</summary>
+    public static List<Progress> GameProgress()
+    {
+        var levels = GameplayManager.Instance;
+        var record = FirebaseManager.Instance.UsrData;
+        var result = new List<Progress>();
+        if (levels.dataService is not { } data) return result;
+        foreach (int game in levels.GetGames())
+        {
+            var ids = data.GetLevels(game).Select(r => r.level).ToHashSet();
+            var done = record?.gameLevelData.FirstOrDefault(g => g.gameId == game)?.completedLevels ?? [];
+            result.Add(new Progress(game.ToString(CultureInfo.InvariantCulture), done.Distinct().Count(ids.Contains), ids.Count));
+        }
+        return result;
+    }
+
+    /// <summary>Each category's completed levels, summed over its subcategories, in the order the bank lists them.</summary>
+    public static List<Progress> CategoryProgress()
+    {
+        var levels = GameplayManager.Instance;
+        var record = FirebaseManager.Instance.UsrData;
+        var totals = new Dictionary<string, (int Done, int Total)>();
+        var order = new List<string>();
+        if (levels.dataService is not { } data) return [];
+        foreach (var (sub, cat) in levels.subCategories)
+        {
+            var ids = data.GetLevels(sub).Select(r => r.level).ToHashSet();
+            var done = record?.catLevelData.FirstOrDefault(c => c.category == sub)?.completedLevels ?? [];
+            if (!totals.TryGetValue(cat, out var sum)) order.Add(cat);
+            totals[cat] = (sum.Done + done.Distinct().Count(ids.Contains), sum.Total + ids.Count);
+        }
+        return order.Select(c => new Progress(c, totals[c].Done, totals[c].Total)).ToList();
+    }
 }

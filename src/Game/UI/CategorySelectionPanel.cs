@@ -1,10 +1,42 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Utils;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>The quiz categories and their subcategories.</summary>
+/// <summary>One button per subcategory of the bank, with its category's picture and its own name.</summary>
 public sealed class CategorySelectionPanel : UIScreen
 {
+    public GameObject? catTrans;
+    public Func<GameObject, ItemCategoryButton>? catButtonTemplate;
+
+    protected override void OnEnable()
+    {
+        var levels = GameplayManager.Instance;
+        levels.gameType = GameType.CategoryLevel;
+        if (catTrans is null || catButtonTemplate is null) return;
+        catTrans.DestroyAllChild();
+        foreach (var (sub, cat) in levels.subCategories)
+        {
+            Log.Info(cat);
+            var item = catButtonTemplate(catTrans);
+            item.showPicture?.Invoke(levels.settings?.GetCategorySprite(cat));
+            item.showCategory?.Invoke(cat);
+            if (item.catText is not null) item.catText.text = sub;
+            item.gameObject.Name = sub;
+            var name = sub;
+            item.GetComponent<Button>()?.onClick.AddListener(() => OnCategoryButtonClick(name));
+        }
+    }
+
+    public void OnCategoryButtonClick(string cat)
+    {
+        GameplayManager.Instance.category = cat;
+        ScreenManager.Instance.Activate(ScreenID.CategoryLevelSelectionScreen);
+        Hide();
+    }
+
     public override void OnBackPress()
     {
         base.OnBackPress();

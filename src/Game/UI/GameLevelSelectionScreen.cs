@@ -1,10 +1,56 @@
+using System.Globalization;
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Utils;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>The levels of the chosen game.</summary>
+/// <summary>The levels of the chosen game: completed ones marked and closed, every other one open.</summary>
 public sealed class GameLevelSelectionScreen : UIScreen
 {
+    public Func<GameObject, GameLevelButton>[] levelTemplates = [];
+    public GameObject? parentTrans;
+    public List<int> levelIDs = new();
+    public Text? gameText;
+
+    /// <summary>Set with the scene: told the completed and total levels after each rebuild.</summary>
+    public Action<int, int>? showProgress;
+
+    protected override void Awake() => levelIDs = new List<int>();
+
+    protected override void OnEnable()
+    {
+        var levels = GameplayManager.Instance;
+        levelIDs = levels.GetGameLevels();
+        if (gameText is not null) gameText.text = "Game " + levels.gameId.ToString(CultureInfo.InvariantCulture);
+        if (parentTrans is null) return;
+        parentTrans.DestroyAllChild();
+        var firebase = FirebaseManager.Instance;
+        if (firebase.UsrData is null) firebase.CreateTempUser();
+        var entry = firebase.UsrData!.GetGameLevelData(levels.gameId, out bool isNew);
+        if (isNew) firebase.WriteUserData();
+        for (int i = 0; i < levelIDs.Count; i++)
+        {
+            int id = levelIDs[i];
+            var button = levelTemplates[i % levelTemplates.Length](parentTrans);
+            if (entry.completedLevels.Contains(id)) button.SetCompleted();
+            else button.SetUnlocked();
+            button.SetLevel(id);
+            button.SetListener(() => OnGameLevelButtonClick(button.levelId));
+        }
+        showProgress?.Invoke(levelIDs.Count(entry.completedLevels.Contains), levelIDs.Count);
+    }
+
+    public void OnGameLevelButtonClick(int id)
+    {
+        var levels = GameplayManager.Instance;
+        levels.levelId = id;
+        levels.NewGameLevel();
+        ScreenManager.Instance.Activate(ScreenID.GamePlayScreen);
+        Hide();
+    }
+
     public override void OnBackPress()
     {
         base.OnBackPress();

@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 
 namespace Brainrow.Game.UI;
@@ -17,9 +18,26 @@ public sealed class GameplayScreen : UIScreen
     {
         var levels = GameplayManager.Instance;
         bool isGame = levels.gameType == GameType.GameLevel;
-        if (titleText is not null) titleText.text = isGame ? $"Game {levels.gameId}" : levels.category;
-        if (subtitleText is not null) subtitleText.text = $"Level {levels.levelId}";
+        if (titleText is not null)
+        {
+            if (isGame) Localize(titleText, "board.game_title", () => [levels.gameId]);
+            else
+            {
+                // The subcategory's name is shown as the bank writes it.
+                if (titleText.GetComponent<LocalizedText>() is { } l) l.key = "";
+                titleText.text = levels.category;
+            }
+        }
+        if (subtitleText is not null) Localize(subtitleText, "board.level", () => [levels.levelId]);
         showPicture?.Invoke(levels.currentGame);
+    }
+
+    private static void Localize(Text label, string key, Func<object[]> args)
+    {
+        var l = label.gameObject.GetOrAddComponent<LocalizedText>();
+        l.key = key;
+        l.args = args;
+        l.Refresh();
     }
 
     public override void OnBackPress()

@@ -1,5 +1,6 @@
 using Brainrow.Engine.Storage;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 
 namespace Brainrow.Game.UI;
@@ -13,15 +14,26 @@ public sealed class LevelCompleteScreen : UIScreen
     protected override void OnEnable()
     {
         int n = PlayerPrefs.GetInt("lvl_index", 0);
+        ShowInterstitial();
         PlayerPrefs.SetInt("lvl_index", n + 1);
         PlayerPrefs.Save();
         confetti?.Emit(60);
+        if (levelText is null) return;
         var levels = GameplayManager.Instance;
-        if (levelText is not null)
-        {
-            var what = levels.gameType == GameType.GameLevel ? $"Game {levels.gameId}" : levels.category;
-            levelText.text = $"{what} · Level {levels.levelId}";
-        }
+        var localized = levelText.gameObject.GetOrAddComponent<LocalizedText>();
+        localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
+        localized.args = levels.gameType == GameType.GameLevel
+            ? () => [levels.gameId, levels.levelId]
+            : () => [levels.category, levels.levelId];
+        localized.Refresh();
+    }
+
+    /// <summary>
+    /// Join point for the ad service: ask it to show an interstitial (it shows one only when one is
+    /// loaded and advertisements are on). No ad service is wired in yet, so nothing is shown.
+    /// </summary>
+    public void ShowInterstitial()
+    {
     }
 
     public void OnNextButtonClicked()

@@ -1,10 +1,81 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.SQL;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>Sound, language and help.</summary>
+/// <summary>The sound switch, the language dialogue and the How-to-play help.</summary>
 public sealed class SettingScreen : UIScreen
 {
+    public GameObject? soundOn;
+    public GameObject? soundOff;
+    public Button? languageButton;
+    public GameObject[] languageText = [];
+    public GameObject? LangDialogue;
+    public List<Button> buttonsList = new();
+    public Sprite? greenSprite;
+    public Sprite? blueSprite;
+
+    protected override void OnEnable()
+    {
+        EnableSoundIcon();
+        // The row shows the current language's name without the dialogue being opened first.
+        SetLanguageButtonSprite();
+    }
+
+    // The marking follows a choice at once while the dialogue is open.
+    protected override void OnDisable() => LanguageManager.LanguageChange -= OnLanguageChanged;
+
+    public void EnableSoundIcon()
+    {
+        bool on = DataStorage.isMusicOn();
+        soundOn?.SetActive(on);
+        soundOff?.SetActive(!on);
+        Click();
+    }
+
+    public void OnMusicButtonClick()
+    {
+        DataStorage.ToggleMusic();
+        EnableSoundIcon();
+        Click();
+    }
+
+    public void OnLanguageButtonClick()
+    {
+        Click();
+        LangDialogue?.SetActive(true);
+        SetLanguageButtonSprite();
+        LanguageManager.LanguageChange -= OnLanguageChanged;
+        LanguageManager.LanguageChange += OnLanguageChanged;
+    }
+
+    public void SetLanguageButtonSprite()
+    {
+        int current = LanguageManager.Instance.CurrentLanguage;
+        for (int i = 0; i < buttonsList.Count; i++)
+        {
+            if (buttonsList[i].GetComponent<Image>() is { } image) image.sprite = i == current ? greenSprite : blueSprite;
+        }
+        foreach (var label in languageText) label.SetActive(false);
+        if ((uint)current < (uint)languageText.Length) languageText[current].SetActive(true);
+    }
+
+    public void OnLanguageChanged() => SetLanguageButtonSprite();
+
+    public void OnLangDialogueClose()
+    {
+        LanguageManager.LanguageChange -= OnLanguageChanged;
+        LangDialogue?.SetActive(false);
+    }
+
+    public void OnHowToPlayPressed()
+    {
+        Click();
+        ScreenManager.Instance.ShowHowToPlayHelpPopUp(true);
+    }
+
     public override void OnBackPress()
     {
         var help = ScreenManager.Instance.HowToPlayHelpPopUp;
@@ -12,4 +83,6 @@ public sealed class SettingScreen : UIScreen
         base.OnBackPress();
         ScreenManager.Instance.DeActivate(ScreenID.SettingScreen);
     }
+
+    private static void Click() => SoundManager.Instance.PlaySoundClip(SoundManager.Instance.btnClick);
 }

@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -9,11 +10,20 @@ namespace Brainrow.Game.UI;
 /// </summary>
 public sealed class SigninController : UIScreen
 {
-    /// <summary>Replaces "Signing in…" and its hint with the problem, and stops the loading dots.</summary>
-    public void ShowProblem(string status, string hint)
+    /// <summary>Replaces "Signing in…" and its hint with the problem (table keys, in the stored language), and stops the loading dots.</summary>
+    public void ShowProblem(string statusKey, string hintKey, params object[] args)
     {
-        if (gameObject.Find("Status")?.GetComponent<Text>() is { } title) title.text = status;
-        if (gameObject.Find("Hint")?.GetComponent<Text>() is { } detail) detail.text = hint;
+        Show("Status", statusKey, []);
+        Show("Hint", hintKey, args);
         gameObject.Find("Progress")?.SetActive(false);
+    }
+
+    private void Show(string label, string key, object[] args)
+    {
+        if (gameObject.Find(label)?.GetComponent<Text>() is not { } text) return;
+        var localized = text.gameObject.GetOrAddComponent<LocalizedText>();
+        localized.key = key;
+        localized.args = args.Length == 0 ? null : () => args;
+        localized.Refresh();
     }
 }

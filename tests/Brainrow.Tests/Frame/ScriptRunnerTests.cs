@@ -53,6 +53,9 @@ public class ScriptRunnerTests
     [InlineData("wait NaN", "'NaN' is not seconds")]
     [InlineData("wait 100000", "'100000' is not seconds")]
     [InlineData("expect active 5", "'5' is not a screen id")]
+    [InlineData("answer", "the board is not up")]
+    [InlineData("answer all", "the board is not up")]
+    [InlineData("answer twice", "answer what? use: answer, or answer all")]
     [InlineData("expect text HomeScreen/LeagueCard/Caption \"THEIR LEAGUE\"", "expected HomeScreen/LeagueCard/Caption to show \"THEIR LEAGUE\", but it shows \"YOUR LEAGUE\"")]
     public void A_failing_line_stops_the_script_with_its_number_and_why(string bad, string why)
     {

@@ -19,9 +19,9 @@ public static partial class BoardView
         bar.Rect.BottomBand(B.KeyboardHeight + B.PowerBarGap, B.PowerBarHeight, B.Margin, B.Margin);
         (string Name, string Glyph, string Caption, int Cost, Rgba Fill, Rgba Bottom, Action Press)[] items =
         [
-            ("Powerup1Button", "✎", "5 letters", GameplayController.Powerup1Cost, Theme.Secondary, Theme.SecondaryDark, controller.Powerup1),
-            ("Powerup2Button", "★", "10 letters", GameplayController.Powerup2Cost, Rgba.Hex("#AB47BC"), Rgba.Hex("#7B1FA2"), controller.Powerup2),
-            ("Powerup3Button", "✔", "Whole row", GameplayController.Powerup3Cost, Theme.Success, Rgba.Hex("#2E7D32"), controller.Powerup3),
+            ("Powerup1Button", "✎", "board.power1", GameplayController.Powerup1Cost, Theme.Secondary, Theme.SecondaryDark, controller.Powerup1),
+            ("Powerup2Button", "★", "board.power2", GameplayController.Powerup2Cost, Rgba.Hex("#AB47BC"), Rgba.Hex("#7B1FA2"), controller.Powerup2),
+            ("Powerup3Button", "✔", "board.power3", GameplayController.Powerup3Cost, Theme.Success, Rgba.Hex("#2E7D32"), controller.Powerup3),
         ];
         float gap = 20;
         float width = (UiSystem.ReferenceWidth - 2 * B.Margin - 2 * gap) / items.Length;
@@ -31,7 +31,7 @@ public static partial class BoardView
             var button = PillButton(bar, item.Name, "", item.Fill, Rgba.White, item.Press, Theme.Body, item.Bottom);
             button.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(i * (width + gap), 0), V(width, B.PowerBarHeight));
             var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
-            label.text = item.Glyph + " " + item.Caption;
+            Localize(label, item.Caption, item.Glyph + " ");
             label.fontSize = Theme.Small + 2;
             label.alignment = TextAnchor.MiddleLeft;
             label.rectTransform.Stretch(26, 0, 98, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
 
@@ -32,14 +33,16 @@ public static class LevelCompleteView
         screen.confetti = burst.AddComponent<ParticleBurst>();
         screen.confetti.lifetime = 1.6f;
 
-        Label(card, "Title", "Level complete!", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(320, 100, 40, 40);
-        screen.levelText = Label(card, "LevelText", "", Theme.Body, Rgba.Hex("#5C6399"), bold: true);
+        LocalLabel(card, "Title", "complete.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(320, 100, 40, 40);
+        screen.levelText = Label(card, "LevelText", "", Theme.Body, Theme.CardSubtext, bold: true);
         screen.levelText.rectTransform.TopBand(430, 60, 40, 40);
-        var note = Label(card, "Note", "Every answer found. On to the next one!", Theme.Body - 6, Rgba.Hex("#7C84B8"));
+        var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 6, Theme.CardCaption);
         note.wrap = true;
         note.rectTransform.TopBand(510, 110, 70, 70);
 
-        var next = PillButton(card, "NextButton", "Next  →", Theme.Accent, Theme.CardText, screen.OnNextButtonClicked, Theme.Heading, Theme.AccentDark);
+        var next = LocalPill(card, "NextButton", "complete.next", Theme.Accent, Theme.CardText, screen.OnNextButtonClicked, Theme.Heading, Theme.AccentDark);
+        next.GetComponentInChildren<LocalizedText>(includeInactive: true)!.suffix = "  →";
+        next.GetComponentInChildren<LocalizedText>(includeInactive: true)!.Refresh();
         next.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -60), V(600, 140));
         return screen;
     }

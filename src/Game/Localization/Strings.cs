@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Brainrow.Engine;
+using Brainrow.Game.SQL;
+
+namespace Brainrow.Game.Localization;
+
+/// <summary>
+/// The interface texts of the eight languages, one flat key → text table per language, shipped
+/// inside the assembly from Localization/Strings/&lt;code&gt;.json. A key missing from a table
+/// falls back to English, then to the key itself, so a gap shows instead of crashing.
+/// </summary>
+public static class Strings
+{
+    /// <summary>The table codes, indexed by the <see cref="Languages"/> value.</summary>
+    public static IReadOnlyList<string> Codes { get; } = ["da", "nl", "en", "fr", "de", "it", "no", "es"];
+
+    public const string English = "en";
+
+    private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> tables = new(LoadAll);
+    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> substitutes = new();
+
+    /// <summary>The code of the stored language; an index outside the table reads as English.</summary>
+    public static string CurrentCode
+    {
+        get
+        {
+            int index = DataStorage.GetCurrentLanguage();
+            return (uint)index < Codes.Count ? Codes[index] : English;
+        }
+    }
+
+    public static IReadOnlyDictionary<string, string> Table(string code) =>
+        substitutes.TryGetValue(code, out var draft) ? draft
+        : tables.Value.TryGetValue(code, out var table) ? table : tables.Value[English];
+
+    /// <summary>
+    /// Puts a draft table (a translator's work in progress, a test's marked texts) in place of a
+    /// built-in one until the result is disposed.
+    /// </summary>
+    public static IDisposable Substitute(string code, IReadOnlyDictionary<string, string> table)
+    {
+        substitutes[code] = table;
+        return new Restore(code);
+    }
+
+    private sealed class Restore(string code) : IDisposable
+    {
+        public void Dispose() => substitutes.Remove(code);
+    }
+
+    /// <summary>The text of a key in the stored language.</summary>
+    public static string Get(string key) => Get(key, CurrentCode);
+
+    public static string Get(string key, string code)
+    {
+        if (Table(code).TryGetValue(key, out var text) && text.Length > 0) return text;
+        return Table(English).TryGetValue(key, out var english) ? english : key;
+    }
+
+    /// <summary>A text with {0}-style holes filled, numbers written the same way in every language.</summary>
+    public static string Format(string key, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Get(key), args);
+        }
+        catch (FormatException)
+        {
+            // A translation with a broken hole shows the English text rather than failing the screen.
+            Log.Error($"The text '{key}' in {CurrentCode}.json has a hole that cannot be filled; showing the English text.");
+            return string.Format(CultureInfo.InvariantCulture, Get(key, English), args);
+        }
+    }
+
+    /// <summary>The key of a category's name: "Food & Drink" is "category.food_drink"; null for no name.</summary>
+    public static string? CategoryKey(string? category)
+    {
+        if (string.IsNullOrWhiteSpace(category)) return null;
+        return "category." + category.Trim().ToLowerInvariant().Replace(" & ", "_", StringComparison.Ordinal).Replace(' ', '_');
+    }
+
+    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadAll()
+    {
+        var all = new Dictionary<string, IReadOnlyDictionary<string, string>>();
+        foreach (var code in Codes) all[code] = Load(code);
+        return all;
+    }
+
+    private static IReadOnlyDictionary<string, string> Load(string code)
+    {
+        var assembly = typeof(Strings).Assembly;
+        var name = $"Brainrow.Game.Localization.Strings.{code}.json";
+        using var stream = assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"The language table {name} is not built into {assembly.GetName().Name}.");
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(stream)
+                ?? new Dictionary<string, string>();
+        }
+        catch (JsonException ex) when (code != English)
+        {
+            // A damaged translation leaves the game in English for that language, not unable to start.
+            Log.Error($"The language table {code}.json is not a flat JSON object of texts ({ex.Message}); its texts are shown in English.");
+            return new Dictionary<string, string>();
+        }
+    }
+
+    /// <summary>For tests and tools: the resource names of every table built in.</summary>
+    public static IEnumerable<string> BuiltInTables() =>
+        Assembly.GetExecutingAssembly().GetManifestResourceNames().Where(n => n.StartsWith("Brainrow.Game.Localization.Strings.", StringComparison.Ordinal));
+}

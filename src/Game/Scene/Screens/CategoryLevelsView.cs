@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using Brainrow.Engine;
+using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
+using Brainrow.Game.Managers;
+using Brainrow.Game.UI;
+using static Brainrow.Game.Scene.UiFactory;
+
+namespace Brainrow.Game.Scene.Screens;
+
+/// <summary>A subcategory's levels, titled with its name, and the dialogue that unlocks a level.</summary>
+public static class CategoryLevelsView
+{
+    public static CategoryLevelSelectionPanel Build(GameObject screens)
+    {
+        var screen = Chrome.Screen<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen);
+        var frame = Chrome.MenuFrame(screen, null, "catlevels.subtitle");
+        screen.categoryText = frame.Title;
+        screen.showProgress = GameLevelsView.ProgressCard(frame.Body, "catlevels.progress");
+        var grid = Node(frame.Body, "Levels");
+        grid.Rect.Stretch(0, 150, 0, 0);
+        screen.parentTrans = LevelButtons.Grid(grid);
+        screen.levelTemplates = LevelButtons.Templates();
+        BuildDialogue(screen);
+        return screen;
+    }
+
+    private static void BuildDialogue(CategoryLevelSelectionPanel screen)
+    {
+        var (layer, card) = Chrome.Dialogue(screen.gameObject, "UnlockDialogue", 900, 1000);
+        screen.unlockLevelDialogue = layer;
+
+        var badge = Node(card, "Badge");
+        var disc = Card(badge, Theme.Locked, 80, 8);
+        disc.gradientBottom = Theme.Locked.Lerp(Rgba.Black, 0.2f);
+        disc.outline = new Rgba(255, 255, 255, 200);
+        disc.outlineWidth = 6;
+        badge.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 50), V(160, 160));
+        var number = Label(badge, "Number", "", 72, Rgba.White, bold: true);
+        number.rectTransform.Stretch();
+
+        LocalLabel(card, "Title", "unlock.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(240, 80, 50, 50);
+        int level = 0, coins = 0;
+        var body = LocalLabel(card, "Message", "unlock.body", Theme.Body - 6, Theme.CardSubtext, args: () => [level]);
+        body.wrap = true;
+        body.rectTransform.TopBand(330, 130, 60, 60);
+        var balance = LocalLabel(card, "Balance", "unlock.balance", Theme.Small, Theme.CardCaption, bold: true, args: () => [coins]);
+        balance.rectTransform.TopBand(470, 50, 60, 60);
+
+        var coinButton = LocalPill(card, "CoinButton", "unlock.coins", Theme.Accent, Theme.CardText, screen.UnlockLevelWithCoin, Theme.Body + 4, Theme.AccentDark);
+        coinButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 550), V(700, 130));
+        var coinLabel = coinButton.gameObject.Find("Label")!;
+        coinLabel.Rect.Stretch(40, 0, 120, 0);
+        var coin = Node(coinButton.gameObject, "Coin");
+        Card(coin, Rgba.White, 30, 0).outline = Theme.AccentDark;
+        coin.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-50, 0), V(60, 60));
+        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+
+        var adButton = LocalPill(card, "AdButton", "unlock.ad", Theme.Secondary, Rgba.White, screen.UnlockLevelWithAD, Theme.Body, Theme.SecondaryDark, "▶  ");
+        adButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 705), V(700, 116));
+
+        var close = LocalPill(card, "CloseButton", "unlock.close", Rgba.Clear, Theme.CardCaption, screen.CloseUnlockLevelDialogue, Theme.Body - 4);
+        close.GetComponent<Image>()!.shadow = 0;
+        close.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 850), V(500, 100));
+
+        screen.showDialogue = id =>
+        {
+            level = id;
+            coins = CoinManager.Instance.GetCoinValue();
+            number.text = id.ToString(CultureInfo.InvariantCulture);
+            body.GetComponent<LocalizedText>()!.Refresh();
+            balance.GetComponent<LocalizedText>()!.Refresh();
+        };
+    }
+}

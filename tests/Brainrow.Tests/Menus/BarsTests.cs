@@ -1,0 +1,71 @@
+using Brainrow.Game;
+using Brainrow.Game.Managers;
+using static Brainrow.Tests.Menus.MenuGame;
+
+namespace Brainrow.Tests.Menus;
+
+public sealed class BarsTests
+{
+    [Theory]
+    [InlineData("HomeButton", new[] { ScreenID.HomeScreen })]
+    [InlineData("GamesButton", new[] { ScreenID.GameSelectScreen })]
+    [InlineData("CategoriesButton", new[] { ScreenID.CategorySelectionScreen })]
+    [InlineData("AchievementsButton", new[] { ScreenID.AchievementScreen })]
+    [InlineData("StoreButton", new[] { ScreenID.HomeScreen, ScreenID.StoreScreen })]
+    public void Each_footer_button_closes_its_screen_and_opens_its_target_without_a_sound(string button, ScreenID[] shown)
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/CategoriesButton");
+        long from = game.Now;
+        game.Ui.Click($"CategorySelectionScreen/Footer/{button}");
+        var active = Screens.screens.Where(s => s.IsActive() && s.screenId is not ScreenID.NoInternetScreen).Select(s => s.screenId).Order();
+        Assert.Equal(shown.Order(), active);
+        Assert.Equal(0, ClicksSince(from));
+    }
+
+    [Fact]
+    public void The_store_from_the_home_footer_opens_over_the_home_screen_which_stays()
+    {
+        using var game = MenuGame.Start();
+        var home = Screens.GetScreen(ScreenID.HomeScreen)!;
+        long enabled = home.EnabledFrame;
+        game.Ui.Click("HomeScreen/Footer/StoreButton");
+        Assert.True(Active(ScreenID.HomeScreen) && Active(ScreenID.StoreScreen));
+        Assert.Equal(enabled, home.EnabledFrame);
+
+        // Home on the home screen's own footer shows it again, refreshing its labels.
+        Screens.DeActivate(ScreenID.StoreScreen);
+        PlayerRecord.lastGameID = 2;
+        game.Ui.Click("HomeScreen/Footer/HomeButton");
+        Assert.Equal(GameplayManager.Instance.dataService!.GetUserSkill(2)[0].league, game.Ui.TextOf("HomeScreen/LeagueCard/LeagueText"));
+    }
+
+    [Fact]
+    public void Settings_and_store_from_the_top_bar_replace_each_other_and_leave_the_screen_beneath()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/GamesButton");
+        game.Ui.Click("GameSelectScreen/TopBar/StoreButton");
+        Assert.True(Active(ScreenID.StoreScreen) && Active(ScreenID.GameSelectScreen));
+        // The store covers the bar in this layout; a bar of the store's own would call the same handlers.
+        var bar = game.Find("GameSelectScreen/TopBar").GetComponent<Brainrow.Game.UI.TopBar>()!;
+        bar.OnSettingsButtonClicked();
+        Assert.True(Active(ScreenID.SettingScreen) && !Active(ScreenID.StoreScreen) && Active(ScreenID.GameSelectScreen));
+        bar.OnStoreButtonClicked();
+        Assert.True(Active(ScreenID.StoreScreen) && !Active(ScreenID.SettingScreen) && Active(ScreenID.GameSelectScreen));
+    }
+
+    [Fact]
+    public void A_top_bar_shows_coin_changes_while_active_and_reads_the_balance_when_it_becomes_active_again()
+    {
+        using var game = MenuGame.Start();
+        CoinManager.Instance.SetCoinValue(30);
+        Assert.Equal("30", game.Ui.TextOf("HomeScreen/TopBar/Coins/CoinText"));
+        var gamesBar = game.Ui.Find("GameSelectScreen/TopBar/Coins/CoinText", includeInactive: true)!.GetComponent<Brainrow.Engine.Ui.Text>()!;
+        string shownWhileHidden = gamesBar.text;
+        CoinManager.Instance.SetCoinValue(12);
+        Assert.Equal(shownWhileHidden, gamesBar.text);
+        game.Ui.Click("HomeScreen/GamesButton");
+        Assert.Equal("12", gamesBar.text);
+    }
+}

@@ -1,0 +1,116 @@
+using Brainrow.Engine;
+using Brainrow.Engine.Storage;
+using Brainrow.Game;
+using Brainrow.Game.Managers;
+using static Brainrow.Tests.Menus.MenuGame;
+
+namespace Brainrow.Tests.Menus;
+
+/// <summary>Whole levels played from the home screen, clicking only what a player sees, and what follows them.</summary>
+public sealed class LevelEndTests
+{
+    [Fact]
+    public void A_game_level_played_from_home_ends_on_its_level_list_with_the_level_completed()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("\"▶  Play Games\"");
+        game.Ui.Click("\"Game 1\"");
+        game.Ui.Click($"{GameLevels}/Level1");
+        Assert.True(Active(ScreenID.GamePlayScreen));
+        game.FinishLevel();
+
+        Assert.True(Active(ScreenID.LevelComplete));
+        Assert.Equal("Game 1 · Level 1", game.Ui.TextOf("LevelComplete/Card/LevelText"));
+        Assert.Equal(1, PlayerPrefs.GetInt("lvl_index", 0));
+        Assert.Contains(1, PlayerRecord.GetGameLevelData(1, out _).completedLevels);
+        game.Ui.Click("LevelComplete/Card/NextButton");
+
+        Assert.False(Active(ScreenID.GamePlayScreen) || Active(ScreenID.LevelComplete));
+        Assert.True(Active(ScreenID.GameLevelSelectionScreen));
+        var one = LevelButtons(ScreenID.GameLevelSelectionScreen).Single(b => b.levelId == 1);
+        Assert.True(one.completedObj!.activeSelf);
+        Assert.False(one.button!.interactable);
+    }
+
+    [Fact]
+    public void A_category_level_bought_and_played_from_home_ends_on_its_subcategory_with_the_level_completed()
+    {
+        using var game = MenuGame.Start();
+        int coins = CoinManager.Instance.GetCoinValue();
+        var sub = Subcategory();
+        game.Ui.Click("\"☰  Categories\"");
+        game.Ui.Click($"\"{sub}\"");
+        game.Ui.Click($"{CategoryLevels}/Level1");
+        game.Ui.Click("\"Unlock for 3\"");
+        Assert.Equal(coins - 3, CoinManager.Instance.GetCoinValue());
+        game.Ui.Click($"{CategoryLevels}/Level1");
+        Assert.True(Active(ScreenID.GamePlayScreen));
+        Assert.Equal(sub, game.Ui.TextOf("GamePlayScreen/TopBar/Title"));
+        game.FinishLevel();
+
+        Assert.Equal($"{sub} · Level 1", game.Ui.TextOf("LevelComplete/Card/LevelText"));
+        game.Ui.Click("\"Next  →\"");
+        Assert.True(Active(ScreenID.CategoryLevelSelectionScreen));
+        Assert.Equal(sub, game.Ui.TextOf("CategoryLevelSelectionScreen/Header/Title"));
+        var one = LevelButtons(ScreenID.CategoryLevelSelectionScreen).Single(b => b.levelId == 1);
+        Assert.True(one.completedObj!.activeSelf && !one.button!.interactable && !one.lockedObj!.activeSelf);
+        Assert.Equal([1], PlayerRecord.catLevelData.Single(c => c.category == sub).completedLevels);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(9, 10)]
+    public void The_level_complete_screen_counts_itself_in_lvl_index_and_saves_it(int before, int after)
+    {
+        using var game = MenuGame.Start();
+        PlayerPrefs.SetInt("lvl_index", before);
+        game.Script("play game 1 1", "wait 1", "answer", "wait 1.5", "answer all", "wait 1.5", "expect active LevelComplete");
+        Assert.Equal(after, PlayerPrefs.GetInt("lvl_index", 0));
+        Assert.False(PlayerPrefs.Store.IsDirty);
+    }
+
+    [Fact]
+    public void Leaving_a_level_by_its_back_button_marks_nothing_and_changes_no_record()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/GamesButton");
+        game.Ui.Click($"{GameList}/Game1");
+        var before = PlayerRecord.ToJson();
+        int used = GameplayManager.Instance.GetTotelAnsweredQuestions();
+        game.Ui.Click($"{GameLevels}/Level1");
+        game.Ui.Wait(1);
+        game.Ui.AnswerCurrentRow();
+        game.Ui.Wait(1.5f);
+        long from = game.Now;
+        game.Ui.Click("GamePlayScreen/TopBar/BackButton");
+
+        Assert.True(Active(ScreenID.GameLevelSelectionScreen));
+        Assert.False(Active(ScreenID.GamePlayScreen));
+        Assert.Equal(1, ClicksSince(from));
+        Assert.Equal(before, PlayerRecord.ToJson());
+        Assert.Equal(used, GameplayManager.Instance.GetTotelAnsweredQuestions());
+    }
+
+    [Theory]
+    [InlineData(ScreenID.AchievementScreen)]
+    [InlineData(ScreenID.LevelComplete)]
+    public void The_back_key_on_statistics_and_level_complete_only_clicks(ScreenID id)
+    {
+        using var game = MenuGame.Start();
+        if (id == ScreenID.LevelComplete)
+        {
+            game.Script("play game 1 1");
+            game.FinishLevel();
+        }
+        else
+        {
+            game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        }
+        var shown = Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId).ToList();
+        long from = game.Now;
+        game.Ui.Press(KeyCode.Escape);
+        Assert.Equal(shown, Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId));
+        // The screen's own click, and the connectivity overlay's unless the board holds the key back.
+        Assert.Equal(id == ScreenID.LevelComplete ? 0 : 2, ClicksSince(from));
+    }
+}
