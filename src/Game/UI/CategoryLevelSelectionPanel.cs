@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Ads;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
 
@@ -96,11 +97,10 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
     }
 
     /// <summary>
-    /// Join point for the ad service, set when it is wired in: shows a rewarded video when one is
-    /// ready and runs its argument once the player has earned the reward; does nothing when none
-    /// is ready. Null until then, so the video button does nothing.
+    /// Shows a rewarded video when one is ready and runs its argument once the player has earned the
+    /// reward; does nothing when none is ready. Tests may put their own in its place.
     /// </summary>
-    public Action<Action>? rewardedAd;
+    public Action<Action>? rewardedAd = ApplovinAds.ShowRewardedWhenReady;
 
     public void UnlockWithAd(Action onRewarded) => rewardedAd?.Invoke(onRewarded);
 

@@ -1,5 +1,6 @@
 using Brainrow.Engine.Storage;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Ads;
 using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 
@@ -28,13 +29,8 @@ public sealed class LevelCompleteScreen : UIScreen
         localized.Refresh();
     }
 
-    /// <summary>
-    /// Join point for the ad service: ask it to show an interstitial (it shows one only when one is
-    /// loaded and advertisements are on). No ad service is wired in yet, so nothing is shown.
-    /// </summary>
-    public void ShowInterstitial()
-    {
-    }
+    /// <summary>Asks the ad service for an interstitial; it shows one only when one is loaded and advertisements are on.</summary>
+    public void ShowInterstitial() => ApplovinAds.Instance?.ShowInterstitial();
 
     public void OnNextButtonClicked()
     {
