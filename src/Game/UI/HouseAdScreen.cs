@@ -1,3 +1,4 @@
+using Brainrow.Game.Localization;
 using System.Globalization;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
@@ -66,7 +67,7 @@ public sealed class HouseAdScreen : Behaviour
         if (countdownText is not null)
         {
             countdownText.gameObject.SetActive(!rewarded && !ad.CanClose);
-            countdownText.text = MoneyTexts.Format("ads.close.in", left);
+            countdownText.text = Strings.Format("ads.close.in", left);
         }
         progress?.SetActive(rewarded);
         if (rewarded && progressFill is not null)
@@ -77,7 +78,7 @@ public sealed class HouseAdScreen : Behaviour
         if (rewardText is not null)
         {
             rewardText.gameObject.SetActive(rewarded);
-            rewardText.text = ad.RewardEarned ? MoneyTexts.Get("ads.reward.earned") : MoneyTexts.Format("ads.reward.in", left.ToString(CultureInfo.InvariantCulture));
+            rewardText.text = ad.RewardEarned ? Strings.Get("ads.reward.earned") : Strings.Format("ads.reward.in", left.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -96,7 +97,7 @@ public sealed class HouseAdScreen : Behaviour
         if (creatives.Count == 0) return;
         var category = creatives[creative % creatives.Count];
         if (badge is not null) CategoryArt.Fill(badge, category.sprite, size);
-        if (headline is not null) headline.text = MoneyTexts.Format("ads.headline", category.cat);
+        if (headline is not null) headline.text = Strings.Format("ads.headline", category.cat);
     }
 
     private static Rgba ToRgba(AdColor c) =>

@@ -1,3 +1,4 @@
+using Brainrow.Game.Localization;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Scene;
@@ -16,7 +17,7 @@ public sealed class PurchaseDialog : Behaviour, IPurchaseConfirmation
     {
         answer = reply;
         int coins = packs.FirstOrDefault(p => p.ProductId == product.Id)?.Coins ?? 0;
-        if (bodyText is not null) bodyText.text = MoneyTexts.Format("purchase.body", coins, product.PriceText);
+        if (bodyText is not null) bodyText.text = Strings.Format("purchase.body", coins, product.PriceText);
         gameObject.SetActive(true);
         if (!gameObject.ActiveInHierarchy) Answer(false);
     }

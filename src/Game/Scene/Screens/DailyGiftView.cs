@@ -1,3 +1,4 @@
+using Brainrow.Game.Localization;
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
@@ -37,9 +38,9 @@ public static class DailyGiftView
         gift.dailyRewardMsgText = Label(moreCard, "MessageText", "", Theme.Body - 2, Rgba.Hex("#5C6399"));
         gift.dailyRewardMsgText.wrap = true;
         gift.dailyRewardMsgText.rectTransform.TopBand(460, 130, 60, 60);
-        var no = PillButton(moreCard, "NoButton", MoneyTexts.Get("gift.no"), Rgba.Hex("#E8EAF6"), Theme.CardText, gift.NoBtnClicked, Theme.Body);
+        var no = LocalPill(moreCard, "NoButton", "gift.no", Rgba.Hex("#E8EAF6"), Theme.CardText, gift.NoBtnClicked, Theme.Body);
         no.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
-        var yes = PillButton(moreCard, "YesButton", MoneyTexts.Get("gift.yes"), Theme.Accent, Theme.CardText, gift.YesBtnClicked, Theme.Body, Theme.AccentDark);
+        var yes = LocalPill(moreCard, "YesButton", "gift.yes", Theme.Accent, Theme.CardText, gift.YesBtnClicked, Theme.Body, Theme.AccentDark);
         yes.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
         gift.yesButton = yes.gameObject;
         gift.rewardPopUpForMore = more;
@@ -49,7 +50,7 @@ public static class DailyGiftView
         gift.dailyReward2Text = Label(finalCard, "TitleText", "", Theme.Heading, Theme.CardText, bold: true);
         gift.dailyReward2Text.rectTransform.TopBand(230, 150, 40, 40);
         Added(finalCard, 390);
-        var ok = PillButton(finalCard, "CloseButton", MoneyTexts.Get("gift.ok"), Theme.Accent, Theme.CardText, gift.CloseFinalRewardCollectPopUp, Theme.Heading, Theme.AccentDark);
+        var ok = LocalPill(finalCard, "CloseButton", "gift.great", Theme.Accent, Theme.CardText, gift.CloseFinalRewardCollectPopUp, Theme.Heading, Theme.AccentDark);
         ok.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(520, 130));
         gift.rewardCollectedFinal = final;
 
@@ -83,6 +84,6 @@ public static class DailyGiftView
         var pill = Node(card, "Added");
         Card(pill, Rgba.Hex("#FFF3D6"), 30, 0);
         pill.Rect.Place(Top, Top, V(0, y), V(260, 60));
-        Label(pill, "Text", MoneyTexts.Get("gift.added"), Theme.Small + 2, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        LocalLabel(pill, "Text", "gift.coins", Theme.Small + 2, Theme.AccentDark, bold: true).rectTransform.Stretch();
     }
 }

@@ -1,3 +1,4 @@
+using Brainrow.Game.Localization;
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
@@ -47,7 +48,7 @@ public static class HouseAdView
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;
         cta.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-84, 0), V(190, 72));
-        Label(cta, "Label", MoneyTexts.Get("ads.banner.cta"), Theme.Small + 2, Theme.CardText, bold: true).rectTransform.Stretch();
+        LocalLabel(cta, "Label", "ads.banner.cta", Theme.Small + 2, Theme.CardText, bold: true).rectTransform.Stretch();
         Tag(card, new Vector2(1, 0.5f), V(-20, 0));
     }
 
@@ -68,13 +69,13 @@ public static class HouseAdView
         screen.fullHeadline = Label(card, "Headline", "", Theme.Title, Theme.CardText, bold: true);
         screen.fullHeadline.wrap = true;
         screen.fullHeadline.rectTransform.TopBand(490, 200, 60, 60);
-        var body = Label(card, "Body", MoneyTexts.Get("ads.body"), Theme.Body, Rgba.Hex("#5C6399"));
+        var body = LocalLabel(card, "Body", "ads.body", Theme.Body, Rgba.Hex("#5C6399"));
         body.wrap = true;
         body.rectTransform.TopBand(710, 130, 80, 80);
         var play = Node(card, "Cta");
         Card(play, Theme.Accent, 56, 8).gradientBottom = Theme.AccentDark;
         play.Rect.Place(Top, Top, V(0, 880), V(600, 130));
-        Label(play, "Label", MoneyTexts.Get("ads.banner.cta"), Theme.Heading, Theme.CardText, bold: true).rectTransform.Stretch();
+        LocalLabel(play, "Label", "ads.banner.cta", Theme.Heading, Theme.CardText, bold: true).rectTransform.Stretch();
 
         var progress = Node(card, "Progress");
         Card(progress, Rgba.Hex("#E8EAF6"), 14, 0);
@@ -101,6 +102,6 @@ public static class HouseAdView
         Card(tag, Theme.Accent, 12, 0);
         tag.GetComponent<Image>()!.raycastTarget = false;
         tag.Rect.Place(anchor, anchor == new Vector2(0, 0) ? new Vector2(0.5f, 0.5f) : new Vector2(1, 0.5f), position, V(56, 40));
-        Label(tag, "Label", MoneyTexts.Get("ads.tag"), Theme.Small - 8, Theme.CardText, bold: true).rectTransform.Stretch();
+        LocalLabel(tag, "Label", "ads.tag", Theme.Small - 8, Theme.CardText, bold: true).rectTransform.Stretch();
     }
 }

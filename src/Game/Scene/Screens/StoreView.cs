@@ -1,3 +1,4 @@
+using Brainrow.Game.Localization;
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
@@ -63,7 +64,7 @@ public static class StoreView
 
     private static (Button, Text, Text, RectTransform) Content(GameObject layout, float top, StoreScreen store, PurchasesConfig config, IPurchasePlatform? platform)
     {
-        var title = Label(layout, "Title", MoneyTexts.Get("store.title"), Theme.Title, Rgba.White, bold: true);
+        var title = LocalLabel(layout, "Title", "store.title", Theme.Title, Rgba.White, bold: true);
         title.rectTransform.TopBand(top, 100, 160, 160);
 
         var free = Node(layout, "FreeCoins");
@@ -73,20 +74,20 @@ public static class StoreView
         Card(image, Rgba.White, 70, 0);
         image.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(40, 0), V(140, 140));
         Label(image, "Glyph", "▶", 64, Theme.SecondaryDark, bold: true).rectTransform.Stretch(12, 0, 0, 0);
-        Label(free, "Heading", MoneyTexts.Get("store.free.title"), Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft)
+        LocalLabel(free, "Heading", "store.free_title", Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft)
             .rectTransform.TopBand(36, 70, 210, 40);
-        var body = Label(free, "Body", MoneyTexts.Get("store.free.body"), Theme.Small, Rgba.White, align: TextAnchor.UpperLeft);
+        var body = LocalLabel(free, "Body", "store.free.body", Theme.Small, Rgba.White, align: TextAnchor.UpperLeft);
         body.wrap = true;
         body.rectTransform.TopBand(110, 90, 210, 400);
-        var watch = PillButton(free, "WatchAdButton", MoneyTexts.Get("store.free.play"), Theme.Accent, Theme.CardText, store.GetCoinWithAD, Theme.Body, Theme.AccentDark);
+        var watch = LocalPill(free, "WatchAdButton", "store.free.play", Theme.Accent, Theme.CardText, store.GetCoinWithAD, Theme.Body, Theme.AccentDark);
         watch.rectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), V(-34, -30), V(340, 96));
         var play = watch.GetComponentInChildren<Text>(includeInactive: true)!;
         play.gameObject.Name = "PlayText";
-        var resting = Label(watch.gameObject, "TimerText", MoneyTexts.Get("store.free.resting"), Theme.Body - 4, Theme.CardText, bold: true);
+        var resting = LocalLabel(watch.gameObject, "TimerText", "store.free.resting", Theme.Body - 4, Theme.CardText, bold: true);
         resting.rectTransform.Stretch(20, 0, 20, 0);
         resting.gameObject.SetActive(false);
 
-        var heading = Label(layout, "PacksHeading", MoneyTexts.Get("store.packs.title"), Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft);
+        var heading = LocalLabel(layout, "PacksHeading", "store.packs.title", Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft);
         heading.rectTransform.TopBand(top + 130 + FreeHeight + 30, 70, 60, 60);
         float y = top + 130 + FreeHeight + 120;
         for (int i = 0; i < config.Packs.Count; i++)
@@ -102,11 +103,12 @@ public static class StoreView
         Card(card, Theme.Card, 36, 8);
         card.Rect.Place(Top, Top, V(0, y), V(CardWidth, PackHeight));
         CoinStack(card, Math.Min(index + 1, 4));
-        var coins = Label(card, "Coins", MoneyTexts.Format("store.pack.coins", pack.Coins), Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
+        int packCoins = pack.Coins;
+        var coins = LocalLabel(card, "Coins", "store.pack", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft, args: () => [packCoins]);
         coins.rectTransform.Stretch(200, 0, 400, 0);
         if (index is 2 or 4)
         {
-            var badge = Label(card, "Badge", MoneyTexts.Get(index == 4 ? "store.pack.best" : "store.pack.popular"), Theme.Small - 6, Theme.Danger, bold: true, TextAnchor.UpperLeft);
+            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 6, Theme.Danger, bold: true, TextAnchor.UpperLeft);
             badge.rectTransform.TopBand(12, 34, 202, 400);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
@@ -141,15 +143,15 @@ public static class StoreView
         var card = Node(o, "Card");
         Card(card, Theme.Card, 44, 14);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 620));
-        Label(card, "Title", MoneyTexts.Get("purchase.title"), Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
+        LocalLabel(card, "Title", "purchase.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
         dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentDark, bold: true);
         dialog.bodyText.rectTransform.TopBand(160, 80, 40, 40);
-        var note = Label(card, "Note", MoneyTexts.Get("purchase.note"), Theme.Small, Rgba.Hex("#5C6399"));
+        var note = LocalLabel(card, "Note", "purchase.note", Theme.Small, Rgba.Hex("#5C6399"));
         note.wrap = true;
         note.rectTransform.TopBand(260, 110, 70, 70);
-        var cancel = PillButton(card, "CancelButton", MoneyTexts.Get("purchase.cancel"), Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
+        var cancel = LocalPill(card, "CancelButton", "purchase.cancel", Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
         cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
-        var buy = PillButton(card, "ConfirmButton", MoneyTexts.Get("purchase.buy"), Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
+        var buy = LocalPill(card, "ConfirmButton", "store.buy", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
         buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
         return dialog;
     }
