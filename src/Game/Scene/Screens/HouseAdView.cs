@@ -47,7 +47,7 @@ public static class HouseAdView
         screen.bannerHeadline.rectTransform.Stretch(146, 0, 300, 0);
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;
-        cta.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-84, 0), V(190, 72));
+        cta.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-TagWidth - 34, 0), V(190, 72));
         LocalLabel(cta, "Label", "ads.banner.cta", Theme.Small + 2, Theme.CardText, bold: true).rectTransform.Stretch();
         Tag(card, new Vector2(1, 0.5f), V(-20, 0));
     }
@@ -61,7 +61,7 @@ public static class HouseAdView
         Card(card, Theme.Card, 56, 16);
         card.Rect.Place(Center, Center, V(0, -20), V(940, 1300));
         card.AddComponent<Button>().onClick.AddPersistentListener(screen.OnAdPressed);
-        Tag(card, new Vector2(0, 0), V(100, 50));
+        Tag(card, new Vector2(0, 0), V(40 + TagWidth / 2, 50));
 
         var badge = Node(card, "Badge");
         badge.Rect.Place(Top, Top, V(0, 140), V(HouseAdScreen.FullBadgeSize, HouseAdScreen.FullBadgeSize));
@@ -96,12 +96,15 @@ public static class HouseAdView
         screen.closeButton = close.gameObject;
     }
 
+    /// <summary>Wide enough for the label in every language ("Annuncio").</summary>
+    private const float TagWidth = 120;
+
     private static void Tag(GameObject parent, Vector2 anchor, Vector2 position)
     {
         var tag = Node(parent, "AdTag");
         Card(tag, Theme.Accent, 12, 0);
         tag.GetComponent<Image>()!.raycastTarget = false;
-        tag.Rect.Place(anchor, anchor == new Vector2(0, 0) ? new Vector2(0.5f, 0.5f) : new Vector2(1, 0.5f), position, V(56, 40));
+        tag.Rect.Place(anchor, anchor == new Vector2(0, 0) ? new Vector2(0.5f, 0.5f) : new Vector2(1, 0.5f), position, V(TagWidth, 40));
         LocalLabel(tag, "Label", "ads.tag", Theme.Small - 8, Theme.CardText, bold: true).rectTransform.Stretch();
     }
 }
