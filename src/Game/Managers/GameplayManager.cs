@@ -73,11 +73,15 @@ public sealed class GameplayManager : Singleton<GameplayManager>
     public void StoreDataToDB()
     {
         var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
-        foreach (var q in game.questions)
+        // One transaction: a kill or a failing write part way leaves none of the level marked, not half.
+        Data.RunInTransaction(() =>
         {
-            if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
-            else Data.SetQuestionAnswerdCatLevel(q.id);
-        }
+            foreach (var q in game.questions)
+            {
+                if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
+                else Data.SetQuestionAnswerdCatLevel(q.id);
+            }
+        });
         Data.CommitDB();
         if (gameType == GameType.GameLevel)
         {

@@ -62,6 +62,9 @@ public partial class DataService
 
     public void SetQuestionAnswerdCatLevel(int queId) => SetQuestionAnswered("category", queId);
 
+    /// <summary>Runs the changes as one: all are kept, or, when one throws, none.</summary>
+    public void RunInTransaction(Action changes) => _connection.RunInTransaction(changes);
+
     /// <summary>Commits a transaction the ORM opened; with none open (the normal case) it does nothing.</summary>
     public void CommitDB() => _connection.Commit();
 
