@@ -22,7 +22,7 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>When start-up cannot finish, the cover stays and says why and what to do.</summary>
-    private static void ShowCoverProblem(string status, string hint)
+    internal static void ShowCoverProblem(string status, string hint)
     {
         // Found in the scene, not through the screen list, which may not be collected yet at the scene's start.
         foreach (var cover in Objects.FindObjectsOfType<SigninController>(includeInactive: true)) cover.ShowProblem(status, hint);

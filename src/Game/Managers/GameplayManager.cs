@@ -2,6 +2,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.SQL;
 using Brainrow.Game.Utils;
+using SQLite;
 
 namespace Brainrow.Game.Managers;
 
@@ -29,7 +30,19 @@ public sealed class GameplayManager : Singleton<GameplayManager>
     {
         subCategories = new Dictionary<string, string>();
         gameIds = new List<int>();
-        dataService = new DataService("levels.sqlite", "");
+        try
+        {
+            dataService = new DataService("levels.sqlite", "");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
+        {
+            // Nothing can be played without the questions: the cover stays and says what to do.
+            var path = Path.Combine(Device.Info.PersistentDataPath, "levels.sqlite");
+            Log.Error($"The question database '{path}' cannot be opened ({ex.Message}); start-up stops on the cover.");
+            FirebaseManager.ShowCoverProblem("The questions cannot be opened",
+                $"The question database '{path}' cannot be opened ({ex.Message}). Move what is in its place out of the data folder, then restart the game; your progress record is kept.");
+            return;
+        }
         foreach (var row in dataService.GetSubCategory())
         {
             if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";
