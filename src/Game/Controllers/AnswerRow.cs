@@ -59,6 +59,8 @@ public sealed partial class AnswerRow : Behaviour
 
     public void HandleInput(string letter)
     {
+        // Its right answer may still be playing, the row still current: no key takes its letters away.
+        if (isAnswered) return;
         switch (letter)
         {
             case "delete":

@@ -13,15 +13,19 @@ public sealed partial class GameplayController
 
     private const float RevealGapSeconds = 0.05f;
 
-    public void Powerup1() => Powerup(SoundManager.Instance.power1Click, Powerup1Cost, () => StartCoroutine(UnlockLetters(5, GetRemainingCells())));
+    public void Powerup1() => Powerup(SoundManager.Instance.power1Click, Powerup1Cost, AnyLetterLeft, () => StartCoroutine(UnlockLetters(5, GetRemainingCells())));
 
-    public void Powerup2() => Powerup(SoundManager.Instance.power2Click, Powerup2Cost, () => StartCoroutine(UnlockLetters(10, GetRemainingCells())));
+    public void Powerup2() => Powerup(SoundManager.Instance.power2Click, Powerup2Cost, AnyLetterLeft, () => StartCoroutine(UnlockLetters(10, GetRemainingCells())));
 
-    public void Powerup3() => Powerup(SoundManager.Instance.power3Click, Powerup3Cost, () => activeRows[currentRow].RevealRow());
+    // While a right answer plays, the answered row is still the current one.
+    public void Powerup3() => Powerup(SoundManager.Instance.power3Click, Powerup3Cost, () => !activeRows[currentRow].isAnswered, () => activeRows[currentRow].RevealRow());
 
-    private void Powerup(Engine.Audio.AudioClip? clip, int cost, Action effect)
+    private bool AnyLetterLeft() => GetRemainingCells().Count > 0;
+
+    // A power-up with nothing to reveal (the last right answer playing) would take coins for nothing.
+    private void Powerup(Engine.Audio.AudioClip? clip, int cost, Func<bool> hasWork, Action effect)
     {
-        if (!_allowInput || activeRows.Count == 0) return;
+        if (!_allowInput || activeRows.Count == 0 || !hasWork()) return;
         SoundManager.Instance.PlaySoundClip(clip);
         if (!CoinManager.Instance.UseCoins(cost))
         {
