@@ -40,7 +40,7 @@ public sealed class GameplayManager : Singleton<GameplayManager>
             var path = Path.Combine(Device.Info.PersistentDataPath, "levels.sqlite");
             Log.Error($"The question database '{path}' cannot be opened ({ex.Message}); start-up stops on the cover.");
             FirebaseManager.ShowCoverProblem("The questions cannot be opened",
-                $"The question database '{path}' cannot be opened ({ex.Message}). Move what is in its place out of the data folder, then restart the game; your progress record is kept.");
+                $"The question database '{path}' cannot be opened ({ex.Message}). Put it right (a read-only file made writable, a folder in its place moved out), then restart the game; your progress record is kept.");
             return;
         }
         foreach (var row in dataService.GetSubCategory())
