@@ -17,6 +17,8 @@ public static class ScriptSource
             output.Flush();
             var line = input.ReadLine();
             if (line is null) yield break;
+            // An editor's byte-order mark reaches a pipe as a character; a script file drops it on reading.
+            if (first && line.StartsWith('\uFEFF')) line = line[1..];
             first = false;
             yield return line;
         }
