@@ -218,6 +218,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
         StartupTiming.MarkInteractive();
+        GameplayManager.Instance.FinishInterruptedLevelEnd();
     }
 
     public void WriteUserData()

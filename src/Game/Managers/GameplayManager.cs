@@ -10,7 +10,7 @@ namespace Brainrow.Game.Managers;
 /// What can be played and what is being played: the question database, the catalogue of games
 /// and subcategories, the player's choice, the play model of the level, and the end of a level.
 /// </summary>
-public sealed class GameplayManager : Singleton<GameplayManager>
+public sealed partial class GameplayManager : Singleton<GameplayManager>
 {
     public DataService? dataService;
     public Game? currentGame;
@@ -81,32 +81,6 @@ public sealed class GameplayManager : Singleton<GameplayManager>
         var questions = rows.Select(r => new GameQuestion(r)).ToList();
         currentGame = new Game(category, questions);
         currentGame.PrepareNew();
-    }
-
-    public void StoreDataToDB()
-    {
-        var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
-        // One transaction: a kill or a failing write part way leaves none of the level marked, not half.
-        Data.RunInTransaction(() =>
-        {
-            foreach (var q in game.questions)
-            {
-                if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
-                else Data.SetQuestionAnswerdCatLevel(q.id);
-            }
-        });
-        Data.CommitDB();
-        if (gameType == GameType.GameLevel)
-        {
-            int g = game.questions[0].game;
-            bool anyLeft = Data.GetAllQuestions(g).Any(r => r.used == 0);
-            FirebaseManager.Instance.SetGameLevelComplete(gameId, levelId);
-            if (!anyLeft) FirebaseManager.Instance.SetGameComplete(gameId);
-        }
-        else
-        {
-            FirebaseManager.Instance.SetCatLevelComplete(category, levelId);
-        }
     }
 
     public QuestionData? GetUserLevel()

@@ -1,5 +1,7 @@
+using Brainrow.Engine.Storage;
 using Brainrow.Game;
 using Brainrow.Game.Managers;
+using Brainrow.Tests.Support;
 using SQLite;
 using static Brainrow.Tests.Board.BoardGame;
 
@@ -28,6 +30,52 @@ public class LevelEndTests
         PlayToTheEnd(board);
         Assert.Equal(levelRows.Count, UsedOf(bank, levelRows));
         Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData.Single(g => g.gameId == 1).completedLevels);
+        Assert.False(PlayerPrefs.HasKey(GameplayManager.LevelEndKey));
+    }
+
+    [Theory]
+    [InlineData("G 1 1", true, false, new[] { 1 })]   // stopped after the marks, before the record
+    [InlineData("G 1 1", false, false, new int[0])]   // stopped before the marks were committed
+    [InlineData("G 1 1", true, true, new[] { 1 })]    // stopped after the record, before the note went
+    [InlineData("C 1 World Capitals", true, false, new[] { 1 })]
+    [InlineData("G one", false, false, new int[0])]   // a note that names no level
+    public void A_level_end_cut_off_part_way_is_finished_at_the_next_start_and_stored_once(string note, bool marked, bool recorded, int[] completed)
+    {
+        var dir = TestGame.NewDataDir();
+        bool category = note.StartsWith('C');
+        using (var first = TestGame.Start(dir))
+        {
+            first.UntilSignedIn();
+            var bank = GameplayManager.Instance.GetDataService()!;
+            var rows = category ? bank.GetCategoryLevelQuestions("World Capitals", 1) : bank.GetGameLevelQuestions(1, 1);
+            if (marked)
+            {
+                foreach (var row in rows)
+                {
+                    if (category) bank.SetQuestionAnswerdCatLevel(row.id);
+                    else bank.SetQuestionAnswerdGameLevel(row.id);
+                }
+            }
+            if (recorded)
+            {
+                FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+                FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            }
+            PlayerPrefs.SetString(GameplayManager.LevelEndKey, note);
+            PlayerPrefs.Save();
+            first.Ui.Frames(2);
+        }
+
+        using var again = TestGame.Start(dir);
+        again.UntilSignedIn();
+        again.Ui.Frames(2);
+        var record = FirebaseManager.Instance.UsrData!;
+        var stored = category
+            ? record.catLevelData.SingleOrDefault(c => c.category == "World Capitals")?.completedLevels
+            : record.gameLevelData.SingleOrDefault(g => g.gameId == 1)?.completedLevels;
+        Assert.Equal(completed, stored ?? []);
+        Assert.Equal(record.ToJson(), DataFolder.StoredRecord(dir, PlayerPrefs.GetString("userId")));
+        Assert.False(PlayerPrefs.HasKey(GameplayManager.LevelEndKey));
     }
 
     private static void PlayToTheEnd(Board.BoardGame board)
