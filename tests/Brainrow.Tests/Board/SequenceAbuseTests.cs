@@ -66,4 +66,23 @@ public class SequenceAbuseTests
         Assert.False(ScreenManager.Instance.GetScreen(ScreenID.StoreScreen)!.IsActive());
         Assert.Equal(1, Played(Sound.levelComplete));
     }
+
+    [Fact]
+    public void Keys_pressed_while_a_wrong_answer_plays_are_ignored_and_the_row_is_answered_after_it()
+    {
+        using var board = With(Capitals);
+        var free = Letters(0);
+        board.Ui.Type(new string('Z', free.Count(c => c == '_')));
+        board.Ui.Press(KeyCode.Delete);
+        board.TypeMissing(0);
+        board.Ui.Wait(2);
+        // Before, the row took the right answer and then the wrong one's clearing wiped it.
+        Assert.False(Row(0).isAnswered);
+        Assert.Equal(free, Letters(0));
+        board.TypeMissing(0);
+        board.Ui.Wait(1);
+        Assert.True(Row(0).isAnswered);
+        Assert.Equal("OSLO", Letters(0));
+        Assert.Equal("AAAA", Looks(0));
+    }
 }
