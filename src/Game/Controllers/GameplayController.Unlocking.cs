@@ -50,7 +50,10 @@ public sealed partial class GameplayController
         if (cells.Count == 0) yield break;
         foreach (int position in UnlockPositions(cells.Count, Math.Min(noOfLetters, cells.Count)))
         {
-            var cell = cells[position];
+            // Another reveal running at the same time (a power-up pressed twice) may have taken the
+            // cell: the next free one of the list stands in, so no letter is paid for twice.
+            var cell = Free(cells[position]) ? cells[position] : NextFree(cells, position);
+            if (cell is null) break;
             cell.RevealCell();
             cell.SetLook(Utils.BoxType.Answered);
             yield return new WaitForSecondsRealtime(RevealGapSeconds);
@@ -62,6 +65,18 @@ public sealed partial class GameplayController
             yield return null;
         }
         if (activeRows.Count > 0) activeRows[currentRow].Select();
+    }
+
+    private static bool Free(AnswerCell cell) => !cell.isAnswered && cell.GetComponentInParent<AnswerRow>() is not { isAnswered: true };
+
+    private static AnswerCell? NextFree(List<AnswerCell> cells, int from)
+    {
+        for (int step = 1; step < cells.Count; step++)
+        {
+            var cell = cells[(from + step) % cells.Count];
+            if (Free(cell)) return cell;
+        }
+        return null;
     }
 
     public IEnumerator WaitForAnswerThenUnlockLetters(int answerLength)

@@ -85,4 +85,20 @@ public class SequenceAbuseTests
         Assert.Equal("OSLO", Letters(0));
         Assert.Equal("AAAA", Looks(0));
     }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 10)]
+    public void A_power_up_pressed_again_while_its_letters_still_go_in_reveals_its_full_count_again(int which, int letters)
+    {
+        // Long answers, so that no reveal finishes a row and brings free letters of its own.
+        using var board = With("Stratosphere", "Guadalquivir", "Quetzalcoatl", "Michelangelo", "Contrapposto", "Brunelleschi", "Frankenstein", "Mediterranea");
+        CoinManager.Instance.SetCoinValue(2 * which);
+        int before = Revealed();
+        board.Ui.Click($"Board/PowerUps/Powerup{which}Button");
+        board.Ui.Click($"Board/PowerUps/Powerup{which}Button");
+        board.Ui.Wait(2);
+        Assert.Equal(0, CoinManager.Instance.GetCoinValue());
+        Assert.Equal(before + 2 * letters, Revealed());
+    }
 }
