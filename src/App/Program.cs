@@ -103,6 +103,9 @@ try
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
 {
-    Log.Failure($"Brainrow cannot start: {ex.Message}");
+    var message = $"Brainrow cannot start: {ex.Message}";
+    Log.Failure(message);
+    // With commands on standard input the log goes to its file alone, which may be what failed.
+    if (!Log.ToConsole) Console.Error.WriteLine(message);
     return 1;
 }

@@ -33,7 +33,13 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            if (TryAcquire(dataDir) is { } held) return held;
+            if (TryAcquire(dataDir) is { } held)
+            {
+                if (CannotWrite(dataDir) is not { } why) return held;
+                held.Dispose();
+                error.WriteLine($"Brainrow cannot start: the data folder '{dataDir}' cannot be written ({why}); make it writable for this user, then start again.");
+                return null;
+            }
             error.WriteLine($"Brainrow: the game is already running with the data folder '{dataDir}'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -41,6 +47,23 @@ public sealed class DataFolderLock : IDisposable
             error.WriteLine($"Brainrow cannot start: the data folder '{dataDir}' cannot be used: {ex.Message}");
         }
         return null;
+    }
+
+    // Every save is a new file renamed into place: in a folder that takes no new files the game
+    // would play on and lose everything, with only the log saying so.
+    private static string? CannotWrite(string dataDir)
+    {
+        var probe = Path.Combine(dataDir, $".write-check.{Environment.ProcessId}.tmp");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 
     // EWOULDBLOCK from flock on Linux; sharing and lock violations on Windows.

@@ -55,7 +55,12 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
         return new ScriptResult(false, number, message, Quit: true);
     }
 
-    private static string Echo(string text, int length) => text.Length <= length ? text : text[..length] + "…";
+    // Control characters of a bad line (escape sequences, binary) are not passed on to the terminal.
+    private static string Echo(string text, int length)
+    {
+        var shown = string.Concat(text.Select(c => char.IsControl(c) ? '\uFFFD' : c));
+        return shown.Length <= length ? shown : shown[..length] + "…";
+    }
 
     /// <summary>Runs one command; false means quit.</summary>
     private bool Execute(string line)

@@ -35,7 +35,8 @@ public sealed class PreferenceStore
     // A file deleted on purpose is a reset: the last good generation is not brought back for it.
     private void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        // A folder in its place cannot be read and is no reset: the last good save stands in.
+        if (path is null || (!File.Exists(path) && !Directory.Exists(path))) return;
         string? problem;
         List<(string Key, JsonElement Entry)>? entries = null;
         try

@@ -23,7 +23,7 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>When start-up cannot finish, the cover stays and says why and what to do.</summary>
-    private static void ShowCoverProblem(string statusKey, string hintKey, params object[] args)
+    internal static void ShowCoverProblem(string statusKey, string hintKey, params object[] args)
     {
         // Found in the scene, not through the screen list, which may not be collected yet at the scene's start.
         foreach (var cover in Objects.FindObjectsOfType<SigninController>(includeInactive: true)) cover.ShowProblem(statusKey, hintKey, args);

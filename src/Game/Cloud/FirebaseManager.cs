@@ -212,9 +212,12 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
 
     public void LoadingComplete()
     {
+        // Without the question database there is nothing to play; the cover keeps saying why.
+        if (GameplayManager.Instance.IsDataNull()) return;
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
         StartupTiming.MarkInteractive();
+        GameplayManager.Instance.FinishInterruptedLevelEnd();
     }
 
     public void WriteUserData()

@@ -20,14 +20,18 @@ public sealed partial class AnswerRow
         yield return SetSprites(BoxType.Answered, 0);
     }
 
+    private bool wrongPlaying;
+
     private IEnumerator OnWrongAnswer()
     {
+        wrongPlaying = true;
         var sound = SoundManager.Instance;
         sound.PlaySoundClip(sound.wrongAnswer);
         Log.Error("OnWrong Answer");
         yield return SetSprites(BoxType.Wrong, 0.1f);
         ClearRow();
         yield return SetSprites(BoxType.Selected, 0.1f);
+        wrongPlaying = false;
         ActivateCurrentCell(false);
     }
 

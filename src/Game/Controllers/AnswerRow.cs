@@ -52,6 +52,8 @@ public sealed partial class AnswerRow : Behaviour
         }
         _activeCells = _activeCells.OrderBy(c => c._id).ToList();
         isAnswered = aData.isCorrect;
+        // A wrong answer cut off by leaving the board does not hold the row.
+        wrongPlaying = false;
         _id = qData.localId;
         question = qData;
         EnableSelectorButton(!isAnswered);
@@ -59,6 +61,9 @@ public sealed partial class AnswerRow : Behaviour
 
     public void HandleInput(string letter)
     {
+        // Its right answer may still be playing, the row still current: no key takes its letters away.
+        // While a wrong answer plays, the letters typed would be cleared by it, a right answer too.
+        if (isAnswered || wrongPlaying) return;
         switch (letter)
         {
             case "delete":

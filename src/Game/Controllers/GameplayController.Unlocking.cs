@@ -13,15 +13,19 @@ public sealed partial class GameplayController
 
     private const float RevealGapSeconds = 0.05f;
 
-    public void Powerup1() => Powerup(SoundManager.Instance.power1Click, Powerup1Cost, () => StartCoroutine(UnlockLetters(5, GetRemainingCells())));
+    public void Powerup1() => Powerup(SoundManager.Instance.power1Click, Powerup1Cost, AnyLetterLeft, () => StartCoroutine(UnlockLetters(5, GetRemainingCells())));
 
-    public void Powerup2() => Powerup(SoundManager.Instance.power2Click, Powerup2Cost, () => StartCoroutine(UnlockLetters(10, GetRemainingCells())));
+    public void Powerup2() => Powerup(SoundManager.Instance.power2Click, Powerup2Cost, AnyLetterLeft, () => StartCoroutine(UnlockLetters(10, GetRemainingCells())));
 
-    public void Powerup3() => Powerup(SoundManager.Instance.power3Click, Powerup3Cost, () => activeRows[currentRow].RevealRow());
+    // While a right answer plays, the answered row is still the current one.
+    public void Powerup3() => Powerup(SoundManager.Instance.power3Click, Powerup3Cost, () => !activeRows[currentRow].isAnswered, () => activeRows[currentRow].RevealRow());
 
-    private void Powerup(Engine.Audio.AudioClip? clip, int cost, Action effect)
+    private bool AnyLetterLeft() => GetRemainingCells().Count > 0;
+
+    // A power-up with nothing to reveal (the last right answer playing) would take coins for nothing.
+    private void Powerup(Engine.Audio.AudioClip? clip, int cost, Func<bool> hasWork, Action effect)
     {
-        if (!_allowInput || activeRows.Count == 0) return;
+        if (!_allowInput || activeRows.Count == 0 || !hasWork()) return;
         SoundManager.Instance.PlaySoundClip(clip);
         if (!CoinManager.Instance.UseCoins(cost))
         {
@@ -46,7 +50,10 @@ public sealed partial class GameplayController
         if (cells.Count == 0) yield break;
         foreach (int position in UnlockPositions(cells.Count, Math.Min(noOfLetters, cells.Count)))
         {
-            var cell = cells[position];
+            // Another reveal running at the same time (a power-up pressed twice) may have taken the
+            // cell: the next free one of the list stands in, so no letter is paid for twice.
+            var cell = Free(cells[position]) ? cells[position] : NextFree(cells, position);
+            if (cell is null) break;
             cell.RevealCell();
             cell.SetLook(Utils.BoxType.Answered);
             yield return new WaitForSecondsRealtime(RevealGapSeconds);
@@ -58,6 +65,18 @@ public sealed partial class GameplayController
             yield return null;
         }
         if (activeRows.Count > 0) activeRows[currentRow].Select();
+    }
+
+    private static bool Free(AnswerCell cell) => !cell.isAnswered && cell.GetComponentInParent<AnswerRow>() is not { isAnswered: true };
+
+    private static AnswerCell? NextFree(List<AnswerCell> cells, int from)
+    {
+        for (int step = 1; step < cells.Count; step++)
+        {
+            var cell = cells[(from + step) % cells.Count];
+            if (Free(cell)) return cell;
+        }
+        return null;
     }
 
     public IEnumerator WaitForAnswerThenUnlockLetters(int answerLength)

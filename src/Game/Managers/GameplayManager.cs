@@ -3,6 +3,7 @@ using Brainrow.Engine.Ui;
 using Brainrow.Game.Ads;
 using Brainrow.Game.SQL;
 using Brainrow.Game.Utils;
+using SQLite;
 
 namespace Brainrow.Game.Managers;
 
@@ -10,7 +11,7 @@ namespace Brainrow.Game.Managers;
 /// What can be played and what is being played: the question database, the catalogue of games
 /// and subcategories, the player's choice, the play model of the level, and the end of a level.
 /// </summary>
-public sealed class GameplayManager : Singleton<GameplayManager>
+public sealed partial class GameplayManager : Singleton<GameplayManager>
 {
     public DataService? dataService;
     public Game? currentGame;
@@ -30,7 +31,18 @@ public sealed class GameplayManager : Singleton<GameplayManager>
     {
         subCategories = new Dictionary<string, string>();
         gameIds = new List<int>();
-        dataService = new DataService("levels.sqlite", "");
+        try
+        {
+            dataService = new DataService("levels.sqlite", "");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
+        {
+            // Nothing can be played without the questions: the cover stays and says what to do.
+            var path = Path.Combine(Device.Info.PersistentDataPath, "levels.sqlite");
+            Log.Failure($"The question database '{path}' cannot be opened ({ex.Message}); start-up stops on the cover.");
+            FirebaseManager.ShowCoverProblem("signin.no_questions.status", "signin.no_questions.hint", path, ex.Message);
+            return;
+        }
         foreach (var row in dataService.GetSubCategory())
         {
             if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";
@@ -66,28 +78,6 @@ public sealed class GameplayManager : Singleton<GameplayManager>
         var questions = rows.Select(r => new GameQuestion(r)).ToList();
         currentGame = new Game(category, questions);
         currentGame.PrepareNew();
-    }
-
-    public void StoreDataToDB()
-    {
-        var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
-        foreach (var q in game.questions)
-        {
-            if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
-            else Data.SetQuestionAnswerdCatLevel(q.id);
-        }
-        Data.CommitDB();
-        if (gameType == GameType.GameLevel)
-        {
-            int g = game.questions[0].game;
-            bool anyLeft = Data.GetAllQuestions(g).Any(r => r.used == 0);
-            FirebaseManager.Instance.SetGameLevelComplete(gameId, levelId);
-            if (!anyLeft) FirebaseManager.Instance.SetGameComplete(gameId);
-        }
-        else
-        {
-            FirebaseManager.Instance.SetCatLevelComplete(category, levelId);
-        }
     }
 
     public QuestionData? GetUserLevel()

@@ -22,6 +22,12 @@ public partial class DataService
             ? new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true)
             : new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true, key: password);
         _connection = new SQLiteConnection(connectionString);
+        // SQLite opens a file it may not write read-only, and every level's end would then be lost.
+        if (SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1)
+        {
+            _connection.Close();
+            throw new UnauthorizedAccessException($"the file is read-only for this user; make it writable");
+        }
     }
 
     /// <summary>The copy in private storage that the game reads and marks.</summary>
@@ -61,6 +67,9 @@ public partial class DataService
     public void SetQuestionAnswerdGameLevel(int queId) => SetQuestionAnswered("game", queId);
 
     public void SetQuestionAnswerdCatLevel(int queId) => SetQuestionAnswered("category", queId);
+
+    /// <summary>Runs the changes as one: all are kept, or, when one throws, none.</summary>
+    public void RunInTransaction(Action changes) => _connection.RunInTransaction(changes);
 
     /// <summary>Commits a transaction the ORM opened; with none open (the normal case) it does nothing.</summary>
     public void CommitDB() => _connection.Commit();

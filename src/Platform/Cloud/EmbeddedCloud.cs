@@ -38,7 +38,8 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
 
     private void Load()
     {
-        if (!File.Exists(storePath)) return;
+        // A folder in its place is a store that cannot be read, not a missing one: a new record would later replace the player's.
+        if (!File.Exists(storePath) && !Directory.Exists(storePath)) return;
         try
         {
             // Duplicate keys would only fail later, on first use of the node; a wrong shape would be overwritten.

@@ -91,4 +91,32 @@ public class BoardScriptTests
         var result = new ScriptRunner(new HeadlessDriver(game.Host), output).Run(File.ReadAllLines(file));
         Assert.True(result.Passed, result.Message + "\n" + output);
     }
+
+    [Fact]
+    public void A_bad_line_is_echoed_without_its_control_characters()
+    {
+        using var game = TestGame.Start();
+        var output = new StringWriter();
+        var result = new ScriptRunner(new HeadlessDriver(game.Host), output).Run(["\u001b]0;title\u0007\u001b[2J \0x"]);
+        Assert.False(result.Passed);
+        Assert.DoesNotContain(output.ToString().TrimEnd('\n', '\r'), char.IsControl);
+        Assert.Contains("]0;title", result.Message);
+    }
+
+    [Fact]
+    public async Task Commands_from_standard_input_may_start_with_a_byte_order_mark()
+    {
+        var dir = TestGame.NewDataDir();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowSmokeTests.AppDll(), "--headless", "--script", "-", "--data-dir", dir, "--probe-url", "" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdin = process.StandardInput.BaseStream;
+        await stdin.WriteAsync(System.Text.Encoding.UTF8.GetBytes("\uFEFFframes 1\nquit\n"));
+        stdin.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, await output);
+        Assert.StartsWith("ok", await output);
+    }
 }
