@@ -74,6 +74,8 @@ public class ReadOnlyDataTests
             Assert.Contains("read-only", output);
         }
         Run("chmod", "755", dir);
-        Assert.Equal(before.Remove("brainrow.log"), DataFolder.Contents(dir).ToImmutableDictionary().Remove("brainrow.log"));
+        // The log and the analytics events (the install-attribution connect of every start) only grow.
+        string[] appendOnly = ["brainrow.log", "analytics.jsonl"];
+        Assert.Equal(before.RemoveRange(appendOnly), DataFolder.Contents(dir).ToImmutableDictionary().RemoveRange(appendOnly));
     }
 }
