@@ -104,8 +104,21 @@ public partial class DataService
         }
         else if (DataStorage.RetrieveFirstRun() == 0)
         {
-            // Cleared preferences mean a fresh start: the marks of the old copy go with them.
-            CopyPackaged();
+            // Cleared preferences mean a fresh start: the marks of the old copy go with them, but the
+            // old copy is kept aside, as preferences lost by accident would otherwise take them for good.
+            var aside = $"{WorkingPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            File.Copy(WorkingPath, aside, overwrite: true);
+            try
+            {
+                CopyPackaged();
+            }
+            catch
+            {
+                // The old copy stays the working copy; no second one is needed.
+                File.Delete(aside);
+                throw;
+            }
+            Log.Info($"A fresh start: the question database with the old played marks is kept as '{aside}'.");
         }
         else if (CheckKept() is { } problem)
         {

@@ -51,6 +51,11 @@ public sealed class DataServiceStartTests : IDisposable
         Assert.Equal(1, DataStorage.RetrieveFirstRun());
 
         sandbox.RunOnce(s => Assert.Equal(1, UsedOf(s, 4)));
+
+        // The old copy with its marks is kept aside, should the preferences have been lost by accident.
+        var aside = Assert.Single(Directory.GetFiles(sandbox.DataDir, BankSandbox.FileName + ".replaced-*"));
+        using var old = new SQLite.SQLiteConnection(aside, SQLite.SQLiteOpenFlags.ReadOnly);
+        Assert.Equal(1, old.ExecuteScalar<int>("select used from game where id = 3"));
     }
 
     private static readonly Dictionary<string, Action<string>> damages = new()
