@@ -97,7 +97,9 @@ public sealed class HouseAdScreen : Behaviour
         if (creatives.Count == 0) return;
         var category = creatives[creative % creatives.Count];
         if (badge is not null) CategoryArt.Fill(badge, category.sprite, size);
-        if (headline is not null) headline.text = Strings.Format("ads.headline", category.cat);
+        // The category by its name in the player's language, as the category screens show it.
+        var name = Strings.CategoryKey(category.cat) is { } key && Strings.Table(Strings.English).ContainsKey(key) ? Strings.Get(key) : category.cat;
+        if (headline is not null) headline.text = Strings.Format("ads.headline", name);
     }
 
     private static Rgba ToRgba(AdColor c) =>

@@ -44,7 +44,7 @@ public static class HouseAdView
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(24, 0), V(HouseAdScreen.BadgeSize, HouseAdScreen.BadgeSize));
         screen.bannerBadge = badge;
         screen.bannerHeadline = Label(card, "Headline", "", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft);
-        screen.bannerHeadline.rectTransform.Stretch(146, 0, 300, 0);
+        screen.bannerHeadline.rectTransform.Stretch(146, 0, TagWidth + 34 + 190 + 20, 0);
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;
         cta.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-TagWidth - 34, 0), V(190, 72));
