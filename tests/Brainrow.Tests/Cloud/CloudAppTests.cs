@@ -9,25 +9,19 @@ namespace Brainrow.Tests.Cloud;
 /// <summary>The executable's cloud options: which backend, where the connectivity probe goes, moving the account.</summary>
 public class CloudAppTests(CloudServerFixture fixture) : IClassFixture<CloudServerFixture>
 {
-    private static Process Launch(IDictionary<string, string>? env, params string[] args)
+    private static Process Launch(IDictionary<string, string>? env, params string[] args) => Process.Start(StartInfo(env, args))!;
+
+    private static ProcessStartInfo StartInfo(IDictionary<string, string>? env, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(WindowSmokeTests.AppDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("BRAINROW_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(name);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
-        return Process.Start(start)!;
+        return start;
     }
 
-    private static async Task<(int Code, string Output)> Run(params string[] args)
-    {
-        using var process = Launch(null, args);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output + await error);
-    }
+    private static Task<(int Code, string Output)> Run(params string[] args) => AppRun.Finish(StartInfo(null, args));
 
     private static string Script(string dir, params string[] lines)
     {

@@ -12,16 +12,9 @@ public class MoneySettingsTests
     /// <summary>A copy of the app whose settings are the shipped ones with one value changed.</summary>
     private static string AppWith(Action<JsonObject> change)
     {
-        var built = Path.GetDirectoryName(WindowSmokeTests.AppDll())!;
-        var copy = TestGame.NewDataDir();
-        foreach (var file in Directory.EnumerateFiles(built))
-            if (Path.GetFileName(file) != "appsettings.json") File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        foreach (var folder in Directory.EnumerateDirectories(built))
-            Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
         var settings = JsonNode.Parse(BuiltSettings())!.AsObject();
         change(settings);
-        File.WriteAllText(Path.Combine(copy, "appsettings.json"), settings.ToJsonString());
-        return Path.Combine(copy, "Brainrow.dll");
+        return AppRun.CopyWithSettings(settings.ToJsonString());
     }
 
     private static async Task<(int Code, string Output)> Run(string dll, IDictionary<string, string>? env = null)
@@ -30,12 +23,7 @@ public class MoneySettingsTests
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add("--help");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output + await error);
+        return await AppRun.Finish(start);
     }
 
     [Theory]

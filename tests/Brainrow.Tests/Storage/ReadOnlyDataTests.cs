@@ -30,12 +30,7 @@ public class ReadOnlyDataTests
             start.ArgumentList.Clear();
             foreach (var a in command) start.ArgumentList.Add(a);
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output + await error);
+        return await AppRun.Finish(start);
     }
 
     [Theory]

@@ -15,14 +15,34 @@ public static class AppRun
         return start;
     }
 
-    public static async Task<(int Code, string Output)> Run(params string[] args)
+    public static Task<(int Code, string Output)> Run(params string[] args) => Finish(Info(args));
+
+    /// <summary>Starts a process whose output streams are redirected and waits for it, within a limit.</summary>
+    public static async Task<(int Code, string Output)> Finish(ProcessStartInfo start, TimeSpan? limit = null)
     {
-        using var process = Process.Start(Info(args))!;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} could not be started");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
+        using var cts = new CancellationTokenSource(limit ?? TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(cts.Token);
         return (process.ExitCode, await output + await error);
+    }
+
+    /// <summary>
+    /// A copy of the built app whose settings file holds <paramref name="settings"/>; its files are
+    /// copied (the app's folder is where it looks for its settings) and its big folders are links.
+    /// </summary>
+    /// <returns>The copy's Brainrow.dll.</returns>
+    public static string CopyWithSettings(string settings)
+    {
+        var built = Path.GetDirectoryName(WindowSmokeTests.AppDll())!;
+        var copy = TestGame.NewDataDir();
+        foreach (var file in Directory.EnumerateFiles(built))
+            if (Path.GetFileName(file) != "appsettings.json") File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        foreach (var folder in Directory.EnumerateDirectories(built))
+            Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
+        File.WriteAllText(Path.Combine(copy, "appsettings.json"), settings);
+        return Path.Combine(copy, "Brainrow.dll");
     }
 
     public static string Script(string dir, params string[] lines)

@@ -17,12 +17,7 @@ public class AppCommandLineTests
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) start.Environment.Remove(name);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output + await error);
+        return await AppRun.Finish(start);
     }
 
     [Theory]
@@ -70,15 +65,7 @@ public class AppCommandLineTests
     [InlineData("""{ "Connectivity": { "ProbeUrl": 5 } }""", "is not valid")]
     public async Task A_bad_settings_file_gives_one_message_and_exit_code_two(string settings, string message)
     {
-        // A copy of the app whose settings file is ours; its big folders are links to the built ones.
-        var built = Path.GetDirectoryName(WindowSmokeTests.AppDll())!;
-        var copy = TestGame.NewDataDir();
-        foreach (var file in Directory.EnumerateFiles(built))
-            if (Path.GetFileName(file) != "appsettings.json") File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        foreach (var folder in Directory.EnumerateDirectories(built))
-            Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
-        File.WriteAllText(Path.Combine(copy, "appsettings.json"), settings);
-        var (code, output) = await RunAppFrom(Path.Combine(copy, "Brainrow.dll"), null, "--help");
+        var (code, output) = await RunAppFrom(AppRun.CopyWithSettings(settings), null, "--help");
         Assert.Equal(2, code);
         Assert.Contains(message, output);
     }

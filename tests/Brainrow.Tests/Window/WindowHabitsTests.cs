@@ -17,12 +17,7 @@ public class WindowHabitsTests
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }) start.ArgumentList.Add(a);
         start.Environment["APP"] = $"dotnet {WindowSmokeTests.AppDll()}";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run could not be started; install xvfb");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(limit ?? TimeSpan.FromMinutes(2));
-        await process.WaitForExitAsync(cts.Token);
-        return (process.ExitCode, await stdout + await stderr);
+        return await AppRun.Finish(start, limit ?? TimeSpan.FromMinutes(2));
     }
 
     private static (int Width, int Height) PngSize(string path)
