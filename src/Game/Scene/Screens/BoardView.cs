@@ -110,26 +110,10 @@ public static partial class BoardView
 
     private static void BuildRows(GameObject board, GameplayController controller)
     {
-        var list = Node(board, "RowList");
-        list.Rect.anchorMin = Vector2.Zero;
-        list.Rect.anchorMax = Vector2.One;
+        var (scroll, content) = Chrome.ScrollList(board, "RowList", new Padding(0, 8, 0, 8), B.RowSpacing);
         float bottom = B.KeyboardHeight + B.PowerBarHeight + B.PowerBarGap + B.ListBottomGap;
-        list.Rect.offsetMin = V(B.Margin, B.ListTop);
-        list.Rect.offsetMax = V(-B.Margin, -bottom);
-        var hit = list.AddComponent<Image>();
-        hit.color = Rgba.Clear;
-        var scroll = list.AddComponent<ScrollRect>();
-        var viewport = Node(list, "Viewport");
-        viewport.Rect.Stretch();
-        viewport.AddComponent<RectMask>();
-        var content = Node(viewport, "Content");
-        content.Rect.TopBand(0, 0);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = B.RowSpacing;
-        layout.padding = new Padding(0, 8, 0, 8);
-        layout.fitContentHeight = true;
-        scroll.viewport = viewport;
-        scroll.content = content;
+        scroll.rectTransform.offsetMin = V(B.Margin, B.ListTop);
+        scroll.rectTransform.offsetMax = V(-B.Margin, -bottom);
 
         var rows = new AnswerRow[RowPool];
         for (int i = 0; i < RowPool; i++) rows[i] = BuildRow(content, i, GameRules.AnswerCellPool);
