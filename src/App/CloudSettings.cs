@@ -15,7 +15,7 @@ public sealed record CloudSettings(Uri Url, string ApiKey, TimeSpan RequestTimeo
     {
         string? url = null, apiKey = null;
         double timeout = 10;
-        if (AppSettings() is { } root && root.TryGetProperty("Cloud", out var c))
+        if (AppSettingsFile.Root is { } root && root.TryGetProperty("Cloud", out var c))
         {
             try
             {
@@ -52,23 +52,8 @@ public sealed record CloudSettings(Uri Url, string ApiKey, TimeSpan RequestTimeo
     public static GameConfig ProbeFollowsBackend(GameConfig config, CloudSettings? cloud, CommandLine cli, Func<string, string?> env)
     {
         bool set = cli.ProbeUrl is not null || env("BRAINROW_PROBE_URL") is not null
-            || (AppSettings() is { } root && root.TryGetProperty("Connectivity", out var c) && c.TryGetProperty("ProbeUrl", out _));
+            || (AppSettingsFile.Root is { } root && root.TryGetProperty("Connectivity", out var c) && c.TryGetProperty("ProbeUrl", out _));
         if (set) return config;
         return config with { ProbeUrl = cloud is null ? "" : RestCloudOptions.HealthUrl(cloud.Url) };
-    }
-
-    private static JsonElement? AppSettings()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        if (!File.Exists(path)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            throw new ArgumentException($"settings file '{path}' is not valid: {ex.Message}");
-        }
     }
 }

@@ -11,13 +11,10 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
     {
         var config = new GameConfig();
         int? width = null, height = null;
-        var path = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        if (File.Exists(path))
+        if (AppSettingsFile.Root is { } root)
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var root = doc.RootElement;
                 if (root.TryGetProperty("Connectivity", out var c))
                 {
                     if (c.TryGetProperty("ProbeUrl", out var u)) config = config with { ProbeUrl = u.GetString() ?? "" };
@@ -33,9 +30,9 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
                     if (w.TryGetProperty("Height", out var wh)) height = wh.GetInt32();
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
             {
-                throw new ArgumentException($"settings file '{path}' is not valid: {ex.Message}");
+                throw new ArgumentException($"settings file '{AppSettingsFile.Path}' is not valid: {ex.Message}");
             }
         }
         if (Environment.GetEnvironmentVariable("BRAINROW_PROBE_URL") is { } envUrl) config = config with { ProbeUrl = envUrl };

@@ -1,0 +1,29 @@
+using System.Text.Json;
+
+namespace Brainrow.App;
+
+/// <summary>appsettings.json beside the binary, parsed once for every reader of a run.</summary>
+public static class AppSettingsFile
+{
+    private static readonly Lazy<JsonElement?> root = new(Load);
+
+    public static string Path => System.IO.Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+
+    /// <summary>The file's root, or null when there is no file.</summary>
+    /// <exception cref="ArgumentException">The file is not JSON.</exception>
+    public static JsonElement? Root => root.Value;
+
+    private static JsonElement? Load()
+    {
+        if (!File.Exists(Path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new ArgumentException($"settings file '{Path}' is not valid: {ex.Message}");
+        }
+    }
+}
