@@ -48,7 +48,7 @@ public static class AccountTransfer
         if (!File.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.ReadAllText(path));
             return doc.RootElement.TryGetProperty("userId", out var u) ? u.GetString() : null;
         }
         catch (JsonException)

@@ -41,7 +41,7 @@ public sealed class PreferenceStore
         List<(string Key, JsonElement Entry)>? entries = null;
         try
         {
-            problem = PreferenceFile.Parse(File.ReadAllText(path), out entries);
+            problem = PreferenceFile.Parse(DataFile.ReadAllText(path), out entries);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -91,7 +91,7 @@ public sealed class PreferenceStore
         try
         {
             if (BackupPath is null || !File.Exists(BackupPath)) return found;
-            if (PreferenceFile.Parse(File.ReadAllText(BackupPath), out var entries) is not null) return found;
+            if (PreferenceFile.Parse(DataFile.ReadAllText(BackupPath), out var entries) is not null) return found;
             foreach (var (key, value, _) in PreferenceFile.Entries(entries!))
             {
                 if (value is not null) found[key] = value;
@@ -106,10 +106,9 @@ public sealed class PreferenceStore
 
     private void KeepCopy()
     {
-        var copy = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            File.Copy(path!, copy, overwrite: true);
+            var copy = DataFile.SetAside(path!);
             Log.Info($"A copy of the preference file as it was is kept as '{copy}'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -26,6 +26,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     // True while the temporary record stands in, or the stored record could not be read:
     // a write then would replace the player's stored record.
     private bool writesHeldBack;
+    private string? crediting;
     private bool sending;
     private bool retryScheduled;
     private float retryDelay = RetryMin;
@@ -245,8 +246,32 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
 
     public void SaveData() => WriteUserData();
 
+    /// <summary>
+    /// Runs a purchase's credit so that the balance it sets is written with the purchase's id, in one
+    /// write of the whole record: a start after a kill then knows from the record alone whether the
+    /// coins are in, whatever the balance did meanwhile.
+    /// </summary>
+    public void CreditPurchase(string purchaseId, Action credit)
+    {
+        crediting = purchaseId;
+        try
+        {
+            credit();
+        }
+        finally
+        {
+            crediting = null;
+        }
+    }
+
     public void SetCoinsToFirebase()
     {
+        if (crediting is { } purchase && userData is not null && !writesHeldBack)
+        {
+            userData.MarkCredited(purchase);
+            WriteUserData();
+            return;
+        }
         Log.Info(_database?.ToString() ?? "");
         Log.Info(userData?.ToString() ?? "");
         Log.Info(userData?.user?.ToString() ?? "");

@@ -72,7 +72,7 @@ public sealed class SyncOutbox
         if (path is null || !File.Exists(path)) return;
         try
         {
-            state = JsonSerializer.Deserialize<State>(File.ReadAllText(path)) ?? new State();
+            state = JsonSerializer.Deserialize<State>(DataFile.ReadAllText(path)) ?? new State();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -112,12 +112,9 @@ public sealed class SyncOutbox
 
     private string SetAside(bool move)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            if (move) File.Move(path!, aside, overwrite: true);
-            else File.Copy(path!, aside, overwrite: true);
-            return aside;
+            return DataFile.SetAside(path!, move: move);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
