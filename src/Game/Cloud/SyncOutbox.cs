@@ -89,6 +89,12 @@ public sealed class SyncOutbox
             Save();
             return;
         }
+        if (state.coins is < 0)
+        {
+            Log.Failure($"Sync: the unsent balance {state.coins} of user {state.userId} is negative, which the game never stores; it is kept as '{SetAside(move: false)}' and dropped.");
+            state.coins = null;
+            Save();
+        }
         if (state.record is { } record && UnreadableRecord(record) is { } problem)
         {
             Log.Failure($"Sync: the unsent record of user {state.userId} cannot be read ({problem}); it is kept as '{SetAside(move: false)}' and dropped.");

@@ -44,6 +44,8 @@ public sealed class UserData
         {
             throw new JsonException("The record text has a null where an object, a list or a name belongs.");
         }
+        // The game never stores one, so it is damage.
+        if (data.user.coins < 0) throw new JsonException($"The record's balance {data.user.coins} is negative.");
         data.user.userId ??= "";
         data.creditedPurchases?.RemoveAll(id => id is null);
         return data;
