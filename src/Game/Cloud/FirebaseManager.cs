@@ -33,6 +33,17 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     private const float RetryMin = 1f;
     private const float RetryMax = 60f;
 
+    /// <summary>
+    /// The preference store's check of a stored value: a user id that cannot name a record is a bad
+    /// entry, so the last good save's id stands in for it instead of leaving the player on the cover.
+    /// </summary>
+    public static string? CheckPreference(string key, object value) => key switch
+    {
+        "userId" when value is not string => "a user id is text",
+        "userId" when !SyncOutbox.IsUsableUserId((string)value) && (string)value != "" => "it cannot name a record",
+        _ => null,
+    };
+
     /// <summary>The backend that the host picked; none leaves the manager without a database.</summary>
     public static ICloudBackend? Backend { get; set; }
 
@@ -61,6 +72,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         Log.Info("Startt check sign up");
         UseAnalytics(a => a.CollectionEnabled = true);
+        TakeBackSoleRecord();
         if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
         {
             Log.Info("Already sign in");
@@ -71,6 +83,20 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             UseAnalytics(a => a.LogEvent("sign_up"));
             UserSignUpIn();
         }
+    }
+
+    /// <summary>
+    /// Preferences lost with their last good save would sign up a new account beside the player's
+    /// record; when the embedded store holds exactly one record, it is the player's and is taken back.
+    /// </summary>
+    private static void TakeBackSoleRecord()
+    {
+        if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0 && SyncOutbox.IsUsableUserId(PlayerPrefs.GetString("userId"))) return;
+        if (Backend is not EmbeddedCloud embedded || embedded.SoleUserId() is not { } uid || !SyncOutbox.IsUsableUserId(uid)) return;
+        Log.Failure($"The preferences name no usable account, but the cloud store holds exactly one record ({uid}); it is taken back instead of signing up anew.");
+        PlayerPrefs.SetString("userId", uid);
+        PlayerPrefs.SetInt("isSignUpIn", 1);
+        PlayerPrefs.Save();
     }
 
     public void UserSignUpIn()
@@ -117,7 +143,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
-            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid);
+            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid.Length > 40 ? uid[..40] + "…" : uid);
             return;
         }
         // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.

@@ -64,8 +64,12 @@ public sealed class SyncOutbox
         Save();
     }
 
-    /// <summary>Whether an id can name a record node: one non-empty path segment.</summary>
-    public static bool IsUsableUserId(string? userId) => !string.IsNullOrEmpty(userId) && !userId.Contains('/');
+    /// <summary>Whether an id can name a record node: one non-empty path segment of sane length.</summary>
+    public static bool IsUsableUserId(string? userId) =>
+        !string.IsNullOrEmpty(userId) && userId.Length <= MaxUserIdLength && !userId.Contains('/') && !userId.Any(char.IsControl);
+
+    /// <summary>Ids are 28 characters; anything past this is damage.</summary>
+    public const int MaxUserIdLength = 128;
 
     private void Load()
     {

@@ -100,6 +100,15 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         }
     }
 
+    /// <summary>The id of the store's only record, or null when it holds none, several, or cannot be read.</summary>
+    public string? SoleUserId()
+    {
+        lock (gate)
+        {
+            return damage is null && root["users"] is JsonObject users && users.Count == 1 && users.First().Value is JsonObject ? users.First().Key : null;
+        }
+    }
+
     public void SignInAnonymously(Action<SignInResult> completion)
     {
         var id = RandomId();
