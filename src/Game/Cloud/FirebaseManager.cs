@@ -241,6 +241,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         // Without the question database there is nothing to play; the cover keeps saying why.
         if (GameplayManager.Instance.IsDataNull()) return;
+        if (userData is not null && !writesHeldBack) GameplayManager.Instance.RestoreMarksFromRecord(userData);
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
         StartupTiming.MarkInteractive();
