@@ -278,7 +278,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     /// write of the whole record: a start after a kill then knows from the record alone whether the
     /// coins are in, whatever the balance did meanwhile.
     /// </summary>
-    public void CreditPurchase(string purchaseId, Action credit)
+    /// <returns>Whether that write is on disk (the outbox file holds it).</returns>
+    public bool CreditPurchase(string purchaseId, Action credit)
     {
         crediting = purchaseId;
         try
@@ -289,6 +290,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         {
             crediting = null;
         }
+        return userData?.HasCredited(purchaseId) == true && outbox.OnDisk;
     }
 
     public void SetCoinsToFirebase()
