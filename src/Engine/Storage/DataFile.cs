@@ -86,7 +86,7 @@ public static class DataFile
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        int fd = Native.Open(folder, Native.ReadOnly);
+        int fd = Native.Open(folder, Native.ReadOnly | Native.CloseOnExec);
         if (fd < 0) return;
         try
         {

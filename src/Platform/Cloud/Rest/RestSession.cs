@@ -49,7 +49,7 @@ public sealed class RestSession : IDisposable
         {
             // An account stored here before (prefs cleared, a damaged file) is kept aside, never overwritten.
             if (File.Exists(options.AccountPath))
-                File.Move(options.AccountPath, $"{options.AccountPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true);
+                Brainrow.Engine.Storage.DataFile.SetAside(options.AccountPath, "replaced", move: true);
             AccountFile.Write(options.AccountPath, created);
             account = created;
             accountLoaded = true;
