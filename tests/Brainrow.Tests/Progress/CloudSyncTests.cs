@@ -114,6 +114,22 @@ public class CloudSyncTests
     }
 
     [Fact]
+    public void Two_level_ends_in_one_frame_both_reach_the_store_while_the_first_write_is_in_flight()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        var firebase = FirebaseManager.Instance;
+        var uid = PlayerPrefs.GetString("userId");
+        firebase.UsrData!.GetGameLevelData(1, out _);
+        firebase.SetGameLevelComplete(1, 1);
+        firebase.SetGameLevelComplete(1, 2);
+        game.Ui.Frames(3);
+        Assert.Contains("\"completedLevels\":[1,2]", StoredRecord(dir, uid));
+        Assert.True(firebase.Outbox.IsEmpty);
+    }
+
+    [Fact]
     public void Leaving_home_before_start_up_ends_keeps_the_other_screen_and_shows_home_again()
     {
         using var game = TestGame.Start();
