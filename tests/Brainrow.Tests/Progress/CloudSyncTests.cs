@@ -298,4 +298,54 @@ public class CloudSyncTests
         Assert.Equal(125, CoinManager.Instance.GetCoinValue());
         Assert.False(FirebaseManager.Instance.WritesHeldBack);
     }
+
+    [Fact]
+    public void A_start_that_resends_a_record_and_a_balance_keeps_the_balance_when_its_read_is_overtaken()
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            ScriptedCloud.Last!.FailWrites = int.MaxValue;
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            CoinManager.Instance.AddCoins(100);
+            game.Ui.Frames(2);
+        }
+        using var again = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => { c.HoldReadAnswers = true; c.LagWrites = true; }));
+        var cloud = ScriptedCloud.Last!;
+        // Both resends are acknowledged before the read's answer, which may have seen the store before the balance.
+        again.Ui.Frames(6);
+        Assert.Equal(2, cloud.Writes.Count);
+        cloud.ReleaseReads();
+        again.UntilSignedIn();
+        Assert.Equal(125, CoinManager.Instance.GetCoinValue());
+        Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData[0].completedLevels);
+        CoinManager.Instance.UseCoins(1);
+        again.Ui.Frames(2);
+        Assert.Equal(124, (int)Store(dir)["users"]![PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
+    }
+
+    [Fact]
+    public void A_start_whose_read_failed_reads_again_with_a_back_off_and_the_cover_goes_when_it_succeeds()
+    {
+        var dir = SignedUpDevice();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => c.FailReads = true));
+        var cloud = ScriptedCloud.Last!;
+        game.Ui.Wait(2);
+        Assert.True(SigninShown);
+        Assert.Equal("Your progress cannot be loaded", game.Ui.TextOf("SigninScreen/Status"));
+        int early = cloud.Reads;
+        Assert.InRange(early, 2, 3);
+        game.Ui.Wait(20);
+        // 1, 2, 4, 8 s apart: a handful of reads, not one a frame.
+        Assert.InRange(cloud.Reads, early + 2, early + 4);
+        cloud.FailReads = false;
+        game.UntilSignedIn(maxSeconds: 40);
+        Assert.Equal(25, CoinManager.Instance.GetCoinValue());
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.HomeScreen)!.IsActive());
+        CoinManager.Instance.AddCoins(5);
+        game.Ui.Frames(2);
+        Assert.Equal(30, (int)Store(dir)["users"]![PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
+    }
 }
