@@ -348,4 +348,51 @@ public class CloudSyncTests
         game.Ui.Frames(2);
         Assert.Equal(30, (int)Store(dir)["users"]![PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
     }
+
+    [Fact]
+    public void An_outbox_left_behind_after_its_changes_were_sent_is_not_replayed_over_newer_progress()
+    {
+        var dir = TestGame.NewDataDir();
+        var outboxFile = Path.Combine(dir, "pending-sync.json");
+        var stale = Path.Combine(dir, "stale-outbox");
+        string uid;
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            ScriptedCloud.Last!.FailWrites = 1;
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            game.Ui.Frames(2);
+            File.Copy(outboxFile, stale);
+            game.Ui.Wait(1.5f);
+            Assert.True(FirebaseManager.Instance.Outbox.IsEmpty);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 2);
+            CoinManager.Instance.AddCoins(5);
+            game.Ui.Frames(3);
+        }
+        // As a file that could not be removed leaves it: the first level's record, sent long ago.
+        File.Move(stale, outboxFile);
+        using var again = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        again.UntilSignedIn();
+        Assert.Equal([1, 2], FirebaseManager.Instance.UsrData!.gameLevelData[0].completedLevels);
+        Assert.Equal(30, CoinManager.Instance.GetCoinValue());
+        Assert.DoesNotContain(ScriptedCloud.Last!.Writes, w => w.Path == $"users/{uid}");
+        Assert.Contains("\"completedLevels\":[1,2]", StoredRecord(dir, uid));
+    }
+
+    [Fact]
+    public void An_outbox_with_a_key_twice_is_refused_as_damaged_and_kept_aside()
+    {
+        var dir = SignedUpDevice();
+        var uid = DataFolder.SavedUserId(dir);
+        var text = $"{{\"userId\":\"{uid}\",\"record\":null,\"coins\":26,\"coins\":900,\"recordVersion\":0,\"coinsVersion\":1}}";
+        File.WriteAllText(Path.Combine(dir, "pending-sync.json"), text);
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.UntilSignedIn();
+        Assert.Equal(25, CoinManager.Instance.GetCoinValue());
+        Assert.Empty(ScriptedCloud.Last!.Writes);
+        Assert.True(game.LoggedContaining("Sync: the file of unsent changes"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "pending-sync.json.damaged-*"))));
+    }
 }
