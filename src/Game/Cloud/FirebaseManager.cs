@@ -153,10 +153,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
                 return;
             }
             var json = result.RawJson;
-            Log.Error("Get Task completed and data is " + json);
+            Log.Debug("Get Task completed and data is " + json);
             if (string.IsNullOrEmpty(json) || IsUserIdPlaceholder(json, uid))
             {
-                Log.Error("Data is null");
+                Log.Info("Data is null");
                 if (PendingRecordFor(uid) is { } pending)
                 {
                     PlaceRecord(pending, "the unsent local record");
@@ -168,10 +168,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             }
             else
             {
-                Log.Error("Setting userData from realtimeData");
+                Log.Info("Setting userData from realtimeData");
                 PlaceRecord(PendingRecordFor(uid) ?? json, "the stored record");
             }
-            Log.Error("data " + json);
+            Log.Debug("data " + json);
         });
     }
 
@@ -226,7 +226,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         userData = GetDefaultData(firebaseUser?.DisplayName);
         writesHeldBack = false;
         WriteUserData();
-        Log.Error("Data null write userid task completed");
+        Log.Info("Data null write userid task completed");
         isUserDataSet = true;
         Invoke(nameof(LoadingComplete), 1f);
     }

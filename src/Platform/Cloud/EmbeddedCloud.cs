@@ -15,6 +15,9 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
     private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
     private readonly string storePath;
     private readonly string analyticsPath;
+    // Events are kept for a look by hand; the file is rotated so it never grows without bound.
+    public const long AnalyticsFileBytes = 1024 * 1024;
+    public const int AnalyticsFilesKept = 3;
     private readonly Action<Action> post;
     private readonly object gate = new();
     private JsonObject root = new();
@@ -197,7 +200,11 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         var line = new JsonObject { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name, ["params"] = p }.ToJsonString();
         try
         {
-            lock (gate) File.AppendAllText(analyticsPath, line + "\n");
+            lock (gate)
+            {
+                RotatingFile.MakeRoom(analyticsPath, line.Length + 1, AnalyticsFileBytes, AnalyticsFilesKept);
+                File.AppendAllText(analyticsPath, line + "\n");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
