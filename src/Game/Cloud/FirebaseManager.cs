@@ -45,6 +45,9 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
 
     public SyncOutbox Outbox => outbox;
 
+    /// <summary>Record changes the backend has not taken and the outbox could not write down: a stop now would lose them.</summary>
+    public bool ChangesOnlyInMemory => !outbox.IsEmpty && !outbox.OnDisk;
+
     protected override void Start()
     {
         if (Backend is null)

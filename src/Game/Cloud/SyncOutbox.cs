@@ -37,6 +37,9 @@ public sealed class SyncOutbox
     public long CoinsVersion => state.coinsVersion;
     public bool IsEmpty => state.record is null && state.coins is null;
 
+    /// <summary>False while the last change could not be written to the file (a full disk): it lives in memory only.</summary>
+    public bool OnDisk { get; private set; } = true;
+
     public void SetRecord(string userId, string json)
     {
         state.userId = userId;
@@ -174,11 +177,13 @@ public sealed class SyncOutbox
         {
             if (IsEmpty && File.Exists(path)) File.Delete(path);
             else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state));
+            OnDisk = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Failure($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
+            OnDisk = IsEmpty;
             return false;
         }
     }
