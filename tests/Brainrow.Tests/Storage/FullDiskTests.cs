@@ -91,6 +91,8 @@ public class FullDiskTests
         var dir = TestGame.NewDataDir();
         using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
         game.UntilSignedIn();
+        // The space held back for a full disk is spent already.
+        File.Delete(Path.Combine(dir, DiskReserve.FileName));
         var temp = FillUp(dir, "pending-sync.json");
         ScriptedCloud.Last!.FailWrites = 1;
         Brainrow.Game.Managers.CoinManager.Instance.AddCoins(7);
