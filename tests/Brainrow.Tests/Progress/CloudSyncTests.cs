@@ -215,6 +215,7 @@ public class CloudSyncTests
     {
         var dir = SignedUpDevice();
         var path = Path.Combine(dir, "cloud.json");
+        File.Delete(path + ".bak");
         File.WriteAllText(path, "{\"users\": {\"abc\": ");
         using (var game = TestGame.Start(dir))
         {
