@@ -25,6 +25,18 @@ public class UserDataTests
         Assert.EndsWith("\"catLevelData\":[{\"category\":\"Capitals\",\"completedLevels\":[],\"unlockedLevels\":[2]}]}", record.ToJson());
     }
 
+    [Theory]
+    [InlineData("Rock 'n' Roll")]
+    [InlineData("Åse")]
+    [InlineData("Zürich “Öl” & <Ça>")]
+    public void Names_are_written_with_their_letters_and_apostrophes_unescaped(string name)
+    {
+        var record = new UserData { user = new User { userId = name, coins = 1 } };
+        record.GetCategoryData(name, out _);
+        Assert.Equal($"{{\"user\":{{\"userId\":\"{name}\",\"coins\":1}},\"lastGameID\":0,\"gameLevelData\":[],"
+            + $"\"catLevelData\":[{{\"category\":\"{name}\",\"completedLevels\":[],\"unlockedLevels\":[]}}]}}", record.ToJson());
+    }
+
     [Fact]
     public void A_text_with_keys_in_another_order_or_missing_fields_reads_back()
     {
