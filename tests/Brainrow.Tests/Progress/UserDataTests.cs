@@ -76,10 +76,16 @@ public class UserDataTests
         var upper = record.GetCategoryData("Capitals", out isNew);
         Assert.True(isNew);
         Assert.NotSame(lower, upper);
+    }
 
+    [Fact]
+    public void An_unlock_appends_the_level_without_looking_for_it_so_unlocking_twice_lists_it_twice()
+    {
+        var record = new UserData();
+        var entry = record.GetCategoryData("Capitals", out _);
         record.SetUnlockedLevel("Capitals", 5);
         record.SetUnlockedLevel("Capitals", 5);
-        Assert.Equal([5, 5], upper.unlockedLevels);
+        Assert.Equal([5, 5], entry.unlockedLevels);
         Assert.Throws<InvalidOperationException>(() => record.SetUnlockedLevel("Rivers", 1));
     }
 
