@@ -26,6 +26,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     // True while the temporary record stands in, or the stored record could not be read:
     // a write then would replace the player's stored record.
     private bool writesHeldBack;
+    private string? crediting;
     private bool sending;
     private bool retryScheduled;
     private float retryDelay = RetryMin;
@@ -35,6 +36,17 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     private (string? UserId, string? Record, int? Coins) resent;
     private const float RetryMin = 1f;
     private const float RetryMax = 60f;
+
+    /// <summary>
+    /// The preference store's check of a stored value: a user id that cannot name a record is a bad
+    /// entry, so the last good save's id stands in for it instead of leaving the player on the cover.
+    /// </summary>
+    public static string? CheckPreference(string key, object value) => key switch
+    {
+        "userId" when value is not string => "a user id is text",
+        "userId" when !SyncOutbox.IsUsableUserId((string)value) && (string)value != "" => "it cannot name a record",
+        _ => null,
+    };
 
     /// <summary>The backend that the host picked; none leaves the manager without a database.</summary>
     public static ICloudBackend? Backend { get; set; }
@@ -67,6 +79,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         Log.Info("Startt check sign up");
         UseAnalytics(a => a.CollectionEnabled = true);
+        TakeBackSoleRecord();
         if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
         {
             Log.Info("Already sign in");
@@ -77,6 +90,20 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             UseAnalytics(a => a.LogEvent("sign_up"));
             UserSignUpIn();
         }
+    }
+
+    /// <summary>
+    /// Preferences lost with their last good save would sign up a new account beside the player's
+    /// record; when the embedded store holds exactly one record, it is the player's and is taken back.
+    /// </summary>
+    private static void TakeBackSoleRecord()
+    {
+        if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0 && SyncOutbox.IsUsableUserId(PlayerPrefs.GetString("userId"))) return;
+        if (Backend is not EmbeddedCloud embedded || embedded.SoleUserId() is not { } uid || !SyncOutbox.IsUsableUserId(uid)) return;
+        Log.Failure($"The preferences name no usable account, but the cloud store holds exactly one record ({uid}); it is taken back instead of signing up anew.");
+        PlayerPrefs.SetString("userId", uid);
+        PlayerPrefs.SetInt("isSignUpIn", 1);
+        PlayerPrefs.Save();
     }
 
     public void UserSignUpIn()
@@ -123,7 +150,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
-            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid);
+            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid.Length > 40 ? uid[..40] + "…" : uid);
             return;
         }
         // Unsent changes go first, so the read sees them; what they held is laid over the read all the same.
@@ -269,8 +296,32 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
 
     public void SaveData() => WriteUserData();
 
+    /// <summary>
+    /// Runs a purchase's credit so that the balance it sets is written with the purchase's id, in one
+    /// write of the whole record: a start after a kill then knows from the record alone whether the
+    /// coins are in, whatever the balance did meanwhile.
+    /// </summary>
+    public void CreditPurchase(string purchaseId, Action credit)
+    {
+        crediting = purchaseId;
+        try
+        {
+            credit();
+        }
+        finally
+        {
+            crediting = null;
+        }
+    }
+
     public void SetCoinsToFirebase()
     {
+        if (crediting is { } purchase && userData is not null && !writesHeldBack)
+        {
+            userData.MarkCredited(purchase);
+            WriteUserData();
+            return;
+        }
         Log.Info(_database?.ToString() ?? "");
         Log.Info(userData?.ToString() ?? "");
         Log.Info(userData?.user?.ToString() ?? "");

@@ -95,15 +95,19 @@ public sealed class SyncOutbox
         if (!Save()) PlayerPrefs.Save();
     }
 
-    /// <summary>Whether an id can name a record node: one non-empty path segment.</summary>
-    public static bool IsUsableUserId(string? userId) => !string.IsNullOrEmpty(userId) && !userId.Contains('/');
+    /// <summary>Whether an id can name a record node: one non-empty path segment of sane length.</summary>
+    public static bool IsUsableUserId(string? userId) =>
+        !string.IsNullOrEmpty(userId) && userId.Length <= MaxUserIdLength && !userId.Contains('/') && !userId.Any(char.IsControl);
+
+    /// <summary>Ids are 28 characters; anything past this is damage.</summary>
+    public const int MaxUserIdLength = 128;
 
     private void Load()
     {
         if (path is null || !File.Exists(path)) return;
         try
         {
-            state = JsonSerializer.Deserialize<State>(File.ReadAllText(path), Strict) ?? new State();
+            state = JsonSerializer.Deserialize<State>(DataFile.ReadAllText(path), Strict) ?? new State();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -119,6 +123,12 @@ public sealed class SyncOutbox
             state = new State();
             Save();
             return;
+        }
+        if (state.coins is < 0)
+        {
+            Log.Failure($"Sync: the unsent balance {state.coins} of user {state.userId} is negative, which the game never stores; it is kept as '{SetAside(move: false)}' and dropped.");
+            state.coins = null;
+            Save();
         }
         if (state.record is { } record && UnreadableRecord(record) is { } problem)
         {
@@ -157,12 +167,9 @@ public sealed class SyncOutbox
 
     private string SetAside(bool move)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            if (move) File.Move(path!, aside, overwrite: true);
-            else File.Copy(path!, aside, overwrite: true);
-            return aside;
+            return DataFile.SetAside(path!, move: move);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

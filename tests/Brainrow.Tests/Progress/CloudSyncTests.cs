@@ -130,6 +130,37 @@ public class CloudSyncTests
     }
 
     [Fact]
+    public void Names_with_letters_beyond_ascii_and_apostrophes_are_written_and_read_back_as_they_are()
+    {
+        var dir = TestGame.NewDataDir();
+        string uid;
+        var expected = "{\"user\":{\"userId\":\"Åse\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],"
+            + "\"catLevelData\":[{\"category\":\"Rock 'n' Roll\",\"completedLevels\":[1],\"unlockedLevels\":[]},"
+            + "{\"category\":\"Åse\",\"completedLevels\":[2],\"unlockedLevels\":[]}]}";
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            var firebase = FirebaseManager.Instance;
+            firebase.UsrData!.user.userId = "Åse";
+            firebase.UsrData.GetCategoryData("Rock 'n' Roll", out _);
+            firebase.SetCatLevelComplete("Rock 'n' Roll", 1);
+            firebase.UsrData.GetCategoryData("Åse", out _);
+            firebase.SetCatLevelComplete("Åse", 2);
+            game.Ui.Frames(2);
+            Assert.Equal(($"users/{uid}", expected), ScriptedCloud.Last!.Writes[^1]);
+        }
+        var file = File.ReadAllText(Path.Combine(dir, "cloud.json"));
+        Assert.Contains("\"Rock 'n' Roll\"", file);
+        Assert.Contains("\"Åse\"", file);
+
+        using var again = TestGame.Start(dir);
+        again.UntilSignedIn();
+        Assert.True(again.Logged("Get Task completed and data is " + expected));
+        Assert.Equal(expected, FirebaseManager.Instance.UsrData!.ToJson());
+    }
+
+    [Fact]
     public void Leaving_home_before_start_up_ends_keeps_the_other_screen_and_shows_home_again()
     {
         using var game = TestGame.Start();
@@ -215,6 +246,7 @@ public class CloudSyncTests
     {
         var dir = SignedUpDevice();
         var path = Path.Combine(dir, "cloud.json");
+        File.Delete(path + ".bak");
         File.WriteAllText(path, "{\"users\": {\"abc\": ");
         using (var game = TestGame.Start(dir))
         {
