@@ -128,7 +128,9 @@ public class WindowHabitsTests
             """);
         Assert.True(code == 0, output);
         var file = File.ReadAllText(log);
-        Assert.Contains("[error] ", file);
+        // Normal play logs nothing at error level; the damaged store is a real failure.
+        Assert.Equal(damagedStore, file.Contains("[error] ", StringComparison.Ordinal));
+        if (!damagedStore) Assert.Contains("[debug] ", file);
         Assert.Contains(damagedStore ? "cannot be read" : "home screen interactive", file);
         // What a player can act on reaches the console either way (here: no sound card, if so).
         foreach (var warning in file.Split('\n').Where(l => l.Contains("[warning] ", StringComparison.Ordinal)))
@@ -139,7 +141,7 @@ public class WindowHabitsTests
         // A damaged file set aside is a real failure: it reaches the console, the diagnostics do not.
         Assert.Equal(damagedStore, output.Contains("cannot be read", StringComparison.Ordinal));
         var consoleErrors = output.Split('\n').Where(l => l.Contains("[error] ", StringComparison.Ordinal)).ToList();
-        if (verbose) Assert.NotEmpty(consoleErrors);
-        else Assert.All(consoleErrors, l => Assert.Contains("cannot be read", l));
+        if (!damagedStore) Assert.Equal(verbose, output.Contains("[debug] ", StringComparison.Ordinal));
+        Assert.All(consoleErrors, l => Assert.Contains("cannot be read", l));
     }
 }
