@@ -30,6 +30,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     private bool sending;
     private bool retryScheduled;
     private float retryDelay = RetryMin;
+    private float readDelay = RetryMin;
+    // What the outbox held when the start began: the start's read may be answered from before the
+    // resend landed, so these are laid over it even once they are acknowledged.
+    private (string? UserId, string? Record, int? Coins) resent;
     private const float RetryMin = 1f;
     private const float RetryMax = 60f;
 
@@ -52,6 +56,9 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     public bool WritesHeldBack => writesHeldBack;
 
     public SyncOutbox Outbox => outbox;
+
+    /// <summary>Record changes the backend has not taken and the outbox could not write down: a stop now would lose them.</summary>
+    public bool ChangesOnlyInMemory => !outbox.IsEmpty && !outbox.OnDisk;
 
     protected override void Start()
     {
@@ -146,7 +153,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid.Length > 40 ? uid[..40] + "…" : uid);
             return;
         }
-        // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
+        // Unsent changes go first, so the read sees them; what they held is laid over the read all the same.
+        resent = (outbox.UserId, outbox.RecordJson, outbox.Coins);
         if (!outbox.IsEmpty) SendPending(then: () => ReadRecord(uid));
         else ReadRecord(uid);
     }
@@ -159,15 +167,26 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             if (result.Status != CloudStatus.Succeeded)
             {
                 Log.Error("Task fault detected," + result.Error);
-                if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
-                else ShowCoverProblem("signin.no_backend.status", "signin.load_failed.hint", Sentence(result.Error));
+                if (PendingRecordFor(uid) is { } pending)
+                {
+                    PlaceRecord(pending, "the unsent local record");
+                    return;
+                }
+                ShowCoverProblem("signin.no_backend.status", "signin.load_failed.hint", Sentence(result.Error));
+                // The server may be back soon: read again, less often the longer it stays away.
+                if (gameObject.ActiveInHierarchy)
+                {
+                    Log.Info($"The record is read again in {readDelay:0} s.");
+                    StartCoroutine(ReadAgainLater(uid, readDelay));
+                    readDelay = Math.Min(RetryMax, readDelay * 2);
+                }
                 return;
             }
             var json = result.RawJson;
-            Log.Error("Get Task completed and data is " + json);
+            Log.Debug("Get Task completed and data is " + json);
             if (string.IsNullOrEmpty(json) || IsUserIdPlaceholder(json, uid))
             {
-                Log.Error("Data is null");
+                Log.Info("Data is null");
                 if (PendingRecordFor(uid) is { } pending)
                 {
                     PlaceRecord(pending, "the unsent local record");
@@ -179,10 +198,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             }
             else
             {
-                Log.Error("Setting userData from realtimeData");
+                Log.Info("Setting userData from realtimeData");
                 PlaceRecord(PendingRecordFor(uid) ?? json, "the stored record");
             }
-            Log.Error("data " + json);
+            Log.Debug("data " + json);
         });
     }
 
@@ -199,7 +218,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
     }
 
-    private string? PendingRecordFor(string uid) => outbox.UserId == uid ? outbox.RecordJson : null;
+    private string? PendingRecordFor(string uid) =>
+        outbox.UserId == uid && outbox.RecordJson is { } unsent ? unsent : resent.UserId == uid ? resent.Record : null;
+
+    private int? PendingCoinsFor(string uid) =>
+        outbox.UserId == uid && outbox.Coins is { } unsent ? unsent : resent.UserId == uid ? resent.Coins : null;
 
     private void PlaceRecord(string json, string what)
     {
@@ -219,7 +242,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, ex.Message);
             return;
         }
-        if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;
+        if (PendingCoinsFor(PlayerPrefs.GetString("userId")) is { } coins) record.user.coins = coins;
+        resent = default;
         if (userData is not null && writesHeldBack) Log.Info($"The temporary record is replaced by {what}; changes made on it are dropped.");
         userData = record;
         writesHeldBack = false;
@@ -232,7 +256,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         userData = GetDefaultData(firebaseUser?.DisplayName);
         writesHeldBack = false;
         WriteUserData();
-        Log.Error("Data null write userid task completed");
+        Log.Info("Data null write userid task completed");
         isUserDataSet = true;
         Invoke(nameof(LoadingComplete), 1f);
     }

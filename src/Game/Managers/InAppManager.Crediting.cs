@@ -60,6 +60,10 @@ public sealed partial class InAppManager : IPurchaseListener
         note is not null && note.StartsWith(LegacyNotePrefix, StringComparison.Ordinal)
         && int.TryParse(note.AsSpan(LegacyNotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure) =>
+    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure)
+    {
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
+        // The player can do something about a full disk; other failures say so in the store's own way.
+        if (failure.Reason == PurchaseFailureReason.StorageFull) UI.SaveNotice.Flash("store.no_space");
+    }
 }

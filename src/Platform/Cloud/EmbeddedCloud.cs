@@ -12,9 +12,14 @@ namespace Brainrow.Platform.Cloud;
 /// </summary>
 public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IAnalytics
 {
-    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+    // Names keep their letters and apostrophes as the game wrote them, in the file and in what a read returns.
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly string storePath;
     private readonly string analyticsPath;
+    // Events are kept for a look by hand; the file is rotated so it never grows without bound.
+    public const long AnalyticsFileBytes = 1024 * 1024;
+    public const int AnalyticsFilesKept = 3;
     private readonly Action<Action> post;
     private readonly object gate = new();
     private JsonObject root = new();
@@ -144,7 +149,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         {
             result = damage is not null
                 ? new ReadResult(CloudStatus.Failed, null, damage)
-                : new ReadResult(CloudStatus.Succeeded, Find(path)?.ToJsonString());
+                : new ReadResult(CloudStatus.Succeeded, Find(path)?.ToJsonString(compact));
         }
         post(() => completion(result));
     }
@@ -242,7 +247,11 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         var line = new JsonObject { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name, ["params"] = p }.ToJsonString();
         try
         {
-            lock (gate) File.AppendAllText(analyticsPath, line + "\n");
+            lock (gate)
+            {
+                RotatingFile.MakeRoom(analyticsPath, line.Length + 1, AnalyticsFileBytes, AnalyticsFilesKept);
+                File.AppendAllText(analyticsPath, line + "\n");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
