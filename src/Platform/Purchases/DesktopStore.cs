@@ -56,7 +56,7 @@ public sealed class DesktopStore : IPurchasePlatform
         }
         if (unusable is not null)
         {
-            Fail(product, productId, PurchaseFailureReason.PurchasingUnavailable, unusable);
+            Fail(product, productId, PurchaseFailureReason.LedgerUnreadable, unusable);
             return;
         }
         if (asking)

@@ -66,7 +66,8 @@ public class LedgerSafetyTests
             game.Ui.Frames(2);
             Assert.Null(game.Ui.Find("PurchaseDialog/Card/ConfirmButton"));
             Assert.Equal(coins, Coins);
-            Assert.True(game.LoggedContaining("Purchaes failed test.coins.100 with reason PurchasingUnavailable (the purchase ledger"));
+            Assert.True(game.LoggedContaining("Purchaes failed test.coins.100 with reason LedgerUnreadable (the purchase ledger"));
+            Assert.StartsWith("Purchases are paused: the record of your purchases (purchases.json) cannot be read.", game.Ui.TextOf("SaveNotice/Band/Text"));
         }
         Assert.Equal(before, Describe(LedgerPath(dir)));
         Assert.False(File.Exists(LedgerPath(dir) + ".bak"));
