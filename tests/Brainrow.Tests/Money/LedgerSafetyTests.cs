@@ -31,6 +31,9 @@ public class LedgerSafetyTests
             case "a link to an endless device":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "a key twice":
+                File.WriteAllText(path, "{ \"purchases\": [ { \"id\": \"p1\", \"product\": \"test.coins.100\", \"state\": \"paid\", \"state\": \"finished\" } ] }");
+                break;
             case "a folder":
                 Directory.CreateDirectory(path);
                 break;
@@ -51,6 +54,7 @@ public class LedgerSafetyTests
     [InlineData("a link to an endless device")]
     [InlineData("a folder")]
     [InlineData("too large")]
+    [InlineData("a key twice")]
     public void A_ledger_that_cannot_be_read_and_has_no_good_copy_stops_purchases_and_is_never_written_over(string how)
     {
         var dir = TestGame.NewDataDir();
