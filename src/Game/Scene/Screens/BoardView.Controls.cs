@@ -38,6 +38,8 @@ public static partial class BoardView
             Localize(label, item.Caption, item.Glyph + " ");
             label.fontSize = sizes.size;
             label.minFontSize = 14;
+            // Two short lines read better than one shrunk line ("10" over "Buchstaben").
+            label.wrap = true;
             label.alignment = TextAnchor.MiddleLeft;
             // The caption ends a gap before the price chip, which takes the button's right end.
             label.rectTransform.Stretch(B.PowerLabelInset, 0, B.PowerChipInset + B.PowerChipWidth + B.PowerLabelGap, 0);
