@@ -113,7 +113,7 @@ public static class StoreView
             badge.rectTransform.TopBand(12, 34, 202, 400);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
-        var price = PillButton(card, "BuyButton", product.PriceText, Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
+        var price = PillButton(card, "BuyButton", "", Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
         price.onClick.AddPersistentListener(() => platform?.Purchase(pack.ProductId));
         LocalizedText.Show(price.gameObject.Find("Label")!.GetComponent<Text>()!, () => Strings.Price(product.Price, product.Currency));
         price.GetComponent<Image>()!.gradientBottom = Rgba.Hex("#2E7D32");
