@@ -156,6 +156,8 @@ public sealed class TextFitTests
         }
         );
         yield return ("Store", () => Only(ScreenID.HomeScreen, ScreenID.StoreScreen));
+        yield return ("Save notice", () => Brainrow.Game.UI.SaveNotice.Flash(Brainrow.Game.UI.SaveNotice.PendingKey));
+        yield return ("Purchase notice", () => Brainrow.Game.UI.SaveNotice.Flash("store.no_space"));
     }
 
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
