@@ -58,12 +58,20 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // A line per connection turned away would let a flood of connections fill the disk.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxRequestBytes;
+            // Set here rather than from configuration, so a descriptor-hungry client meets them whatever the deployment passes.
+            k.Limits.MaxConcurrentConnections = settings.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeaderTimeoutSeconds);
         });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, ConnectionGate>();
         builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = 4096);
 
         IDocumentStore store = settings.PostgresConnection is { } pg
