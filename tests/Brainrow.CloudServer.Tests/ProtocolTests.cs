@@ -187,7 +187,7 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
             })]),
         }.ToJsonString();
         Assert.Equal(HttpStatusCode.NoContent, (await Client.SendAsync(HttpMethod.Post, url, Batch(25, 25))).Status);
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Server.Options.DataDir, "cloud.sqlite")};Mode=ReadOnly"))
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Server.Options.DataDir, "analytics.sqlite")};Mode=ReadOnly"))
         {
             db.Open();
             using var cmd = db.CreateCommand();

@@ -23,5 +23,8 @@ public interface IDocumentStore : IAsyncDisposable
     Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct);
     /// <summary>Replaces the user's whole document (null removes it) without reading it first.</summary>
     Task ReplaceAsync(string uid, string? text, CancellationToken ct);
-    Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct);
+    /// <summary>Stores a batch of events unless the user would then keep more than maxStored; false when refused.</summary>
+    Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, int maxStored, CancellationToken ct);
+    /// <summary>Removes the events received before the given time.</summary>
+    Task PruneEventsAsync(DateTime before, CancellationToken ct);
 }

@@ -28,6 +28,8 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             CREATE TABLE IF NOT EXISTS documents(uid text PRIMARY KEY, doc jsonb NOT NULL);
             CREATE TABLE IF NOT EXISTS events(id bigserial PRIMARY KEY, uid text NOT NULL, app_instance_id text NOT NULL,
                 name text NOT NULL, params jsonb NOT NULL, received timestamptz NOT NULL DEFAULT now());
+            CREATE INDEX IF NOT EXISTS events_uid ON events(uid);
+            CREATE INDEX IF NOT EXISTS events_received ON events(received);
             """);
         try
         {
@@ -107,8 +109,13 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
     }
 
-    public async Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct)
+    public async Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, int maxStored, CancellationToken ct)
     {
+        await using (var count = source.CreateCommand("SELECT count(*) FROM events WHERE uid = $1"))
+        {
+            count.Parameters.AddWithValue(uid);
+            if ((long)(await count.ExecuteScalarAsync(ct).ConfigureAwait(false))! + events.Count > maxStored) return false;
+        }
         await using var batch = source.CreateBatch();
         foreach (var (name, parameters) in events)
         {
@@ -120,6 +127,14 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             batch.BatchCommands.Add(cmd);
         }
         await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        return true;
+    }
+
+    public async Task PruneEventsAsync(DateTime before, CancellationToken ct)
+    {
+        await using var cmd = source.CreateCommand("DELETE FROM events WHERE received < $1");
+        cmd.Parameters.AddWithValue(before);
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => source.DisposeAsync();

@@ -14,12 +14,15 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private const int MaxBatch = 256;
     private readonly string connectionString;
     private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int maxPages;
     private SqliteConnection? writer;
     private Task? writerLoop;
+    private SqliteEventStore? events;
 
-    public SqliteDocumentStore(string file)
+    public SqliteDocumentStore(string file, int maxMegabytes = 0)
     {
         File = file;
+        maxPages = maxMegabytes > 0 ? maxMegabytes * 256 : 0;
         connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
     }
 
@@ -72,18 +75,39 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private Statements? statements;
 
+    /// <summary>
+    /// The store's files hold every player's record: the owner's alone whatever the folder's mode. SQLite gives
+    /// the -wal and -shm files the mode of the database file, so that one is made (or narrowed) first.
+    /// </summary>
+    public static void MakePrivate(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!System.IO.File.Exists(file))
+        {
+            using var created = new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner });
+        }
+        foreach (var path in new[] { file, file + "-wal", file + "-shm", file + "-journal" })
+        {
+            if (System.IO.File.Exists(path) && (System.IO.File.GetUnixFileMode(path) & ~owner) != 0) System.IO.File.SetUnixFileMode(path, owner);
+        }
+    }
+
     public async Task InitializeAsync(CancellationToken ct)
     {
+        MakePrivate(File);
+        events = new SqliteEventStore(Path.Combine(Path.GetDirectoryName(File)!, "analytics.sqlite"));
         writer = new SqliteConnection(connectionString);
         await writer.OpenAsync(ct).ConfigureAwait(false);
         Exec(writer, null, """
             PRAGMA journal_mode=WAL;
             PRAGMA synchronous=FULL;
+            PRAGMA max_page_count=$MAXPAGES;
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
-            """);
+            """.Replace("$MAXPAGES", (maxPages > 0 ? maxPages : 1073741823).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         statements = new Statements(writer);
         writerLoop = Task.Run(WriteLoop, CancellationToken.None);
     }
@@ -219,20 +243,16 @@ public sealed class SqliteDocumentStore : IDocumentStore
         b.Pending[uid] = text;
     });
 
-    public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Enqueue(b =>
-    {
-        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        foreach (var (name, parameters) in events)
-        {
-            Exec(b.Connection, b.Tx, "INSERT INTO events(uid, app_instance_id, name, params, received) VALUES ($u, $a, $n, $p, $t)",
-                ("$u", uid), ("$a", appInstanceId), ("$n", name), ("$p", parameters), ("$t", now));
-        }
-    });
+    public Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> list, int maxStored, CancellationToken ct) =>
+        events!.AddAsync(uid, appInstanceId, list, maxStored, ct);
+
+    public Task PruneEventsAsync(DateTime before, CancellationToken ct) => events!.PruneAsync(before, ct);
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
+        events?.Dispose();
     }
 }

@@ -76,12 +76,14 @@ public static class ServerApp
 
         IDocumentStore store = settings.PostgresConnection is { } pg
             ? new PostgresDocumentStore(pg)
-            : new SqliteDocumentStore(Path.Combine(settings.DataDir, "cloud.sqlite"));
+            : new SqliteDocumentStore(Path.Combine(settings.DataDir, "cloud.sqlite"), settings.MaxStoreMegabytes);
         await store.InitializeAsync(CancellationToken.None).ConfigureAwait(false);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenService>();
+        builder.Services.AddSingleton<AnalyticsQuota>();
+        builder.Services.AddHostedService<EventPruner>();
         builder.Services.AddRateLimiter(o =>
         {
             o.AddPolicy(AuthEndpoints.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
