@@ -29,7 +29,7 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal("3600", (string)answer["expires_in"]!);
         Assert.Equal("Bearer", (string)answer["token_type"]!);
         Assert.Equal(account.UserId, (string)answer["user_id"]!);
-        Assert.Equal(account.RefreshToken, (string)answer["refresh_token"]!);
+        Assert.NotEqual(account.RefreshToken, (string)answer["refresh_token"]!);
         var fresh = (string)answer["id_token"]!;
         Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync($"users/{account.UserId}/x", fresh, "1")).Status);
     }

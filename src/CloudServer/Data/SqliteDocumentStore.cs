@@ -105,6 +105,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
             PRAGMA max_page_count=$MAXPAGES;
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS spent_refresh(hash TEXT PRIMARY KEY, uid TEXT NOT NULL, spent TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS spent_refresh_uid ON spent_refresh(uid);
+            CREATE TABLE IF NOT EXISTS signup_counts(address TEXT NOT NULL, minute INTEGER NOT NULL, count INTEGER NOT NULL, PRIMARY KEY(address, minute));
             CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
             """.Replace("$MAXPAGES", (maxPages > 0 ? maxPages : 1073741823).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
@@ -212,8 +215,79 @@ public sealed class SqliteDocumentStore : IDocumentStore
         Exec(b.Connection, b.Tx, "INSERT INTO accounts(uid, refresh_hash, created) VALUES ($u, $h, $t)",
             ("$u", uid), ("$h", refreshHash), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
 
-    public async Task<string?> FindAccountAsync(string refreshHash, CancellationToken ct) =>
-        await Scalar("SELECT uid FROM accounts WHERE refresh_hash = $h", ct, ("$h", refreshHash)).ConfigureAwait(false);
+    public async Task<bool> AccountExistsAsync(string uid, CancellationToken ct) =>
+        await Scalar("SELECT uid FROM accounts WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false) is not null;
+
+    private Task<T> Enqueue<T>(Func<Batch, T> work)
+    {
+        T result = default!;
+        var done = Enqueue((Action<Batch>)(b => { result = work(b); }));
+        return done.ContinueWith(t =>
+        {
+            t.GetAwaiter().GetResult();
+            return result;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static string? Text(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    public Task<(RefreshOutcome Outcome, string? Uid)> RotateRefreshAsync(string refreshHash, string newHash, CancellationToken ct) => Enqueue(b =>
+    {
+        if (Text(b.Connection, b.Tx, "SELECT uid FROM accounts WHERE refresh_hash = $h", ("$h", refreshHash)) is { } uid)
+        {
+            Exec(b.Connection, b.Tx, "UPDATE accounts SET refresh_hash = $n WHERE uid = $u", ("$n", newHash), ("$u", uid));
+            Exec(b.Connection, b.Tx, "INSERT INTO spent_refresh(hash, uid, spent) VALUES ($h, $u, $t)", ("$h", refreshHash), ("$u", uid), ("$t", Now()));
+            return (RefreshOutcome.Rotated, (string?)uid);
+        }
+        if (Text(b.Connection, b.Tx, "SELECT uid FROM spent_refresh WHERE hash = $h", ("$h", refreshHash)) is not { } owner) return (RefreshOutcome.Unknown, null);
+        Revoke(b, owner);
+        return (RefreshOutcome.Reused, owner);
+    });
+
+    private static void Revoke(Batch b, string uid)
+    {
+        // The current token joins the spent ones, so its holder learns the chain is revoked; the new value opens nothing.
+        Exec(b.Connection, b.Tx, """
+            INSERT OR IGNORE INTO spent_refresh(hash, uid, spent) SELECT refresh_hash, uid, $t FROM accounts WHERE uid = $u AND refresh_hash NOT LIKE 'revoked:%';
+            UPDATE accounts SET refresh_hash = $r WHERE uid = $u AND refresh_hash NOT LIKE 'revoked:%';
+            """, ("$u", uid), ("$t", Now()), ("$r", PostgresDocumentStore.RevokedMark()));
+    }
+
+    public Task RevokeRefreshAsync(string uid, CancellationToken ct) => Enqueue(b => Revoke(b, uid));
+
+    public Task DeleteAccountAsync(string uid, CancellationToken ct) => Enqueue(b =>
+    {
+        Exec(b.Connection, b.Tx, """
+            DELETE FROM documents WHERE uid = $u;
+            DELETE FROM spent_refresh WHERE uid = $u;
+            DELETE FROM accounts WHERE uid = $u;
+            """, ("$u", uid));
+        b.Pending[uid] = null;
+    }).ContinueWith(t =>
+    {
+        t.GetAwaiter().GetResult();
+        return events!.DeleteUserAsync(uid, ct);
+    }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+
+    public Task<bool> CountSignUpAsync(string address, int perAddress, int total, CancellationToken ct) => Enqueue(b =>
+    {
+        long minute = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60;
+        long Count(string key)
+        {
+            using var cmd = Command(b.Connection, """
+                INSERT INTO signup_counts(address, minute, count) VALUES ($a, $m, 1)
+                ON CONFLICT(address, minute) DO UPDATE SET count = count + 1 RETURNING count
+                """, b.Tx, [("$a", key), ("$m", minute)]);
+            return (long)cmd.ExecuteScalar()!;
+        }
+        return Count(address) <= perAddress && Count("*") <= total;
+    });
 
     public async Task<string?> ReadAsync(string uid, CancellationToken ct) =>
         await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
@@ -246,7 +320,12 @@ public sealed class SqliteDocumentStore : IDocumentStore
     public Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> list, int maxStored, CancellationToken ct) =>
         events!.AddAsync(uid, appInstanceId, list, maxStored, ct);
 
-    public Task PruneEventsAsync(DateTime before, CancellationToken ct) => events!.PruneAsync(before, ct);
+    public async Task PruneEventsAsync(DateTime before, CancellationToken ct)
+    {
+        await events!.PruneAsync(before, ct).ConfigureAwait(false);
+        await Enqueue(b => Exec(b.Connection, b.Tx, "DELETE FROM spent_refresh WHERE spent < $t; DELETE FROM signup_counts WHERE minute < $m;",
+            ("$t", before.ToString("O", CultureInfo.InvariantCulture)), ("$m", DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 - 1))).ConfigureAwait(false);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -84,6 +84,22 @@ public sealed class SqliteEventStore : IDisposable
         }
     }
 
+    public async Task DeleteUserAsync(string uid, CancellationToken ct)
+    {
+        await gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "DELETE FROM events WHERE uid = $u";
+            cmd.Parameters.AddWithValue("$u", uid);
+            cmd.ExecuteNonQuery();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
     public void Dispose()
     {
         connection.Dispose();

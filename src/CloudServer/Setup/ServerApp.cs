@@ -86,9 +86,8 @@ public static class ServerApp
         builder.Services.AddHostedService<EventPruner>();
         builder.Services.AddRateLimiter(o =>
         {
-            o.AddPolicy(AuthEndpoints.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignUpsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.AddPolicy(AuthEndpoints.RefreshPolicy, context => RateLimitPartition.GetFixedWindowLimiter(AuthEndpoints.Address(context),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.TokenRefreshesPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             o.OnRejected = async (rejected, ct) =>
             {
                 rejected.HttpContext.Response.StatusCode = 429;

@@ -105,14 +105,14 @@ public sealed record ServerSettings
 
     /// <summary>
     /// Connections the process can hold and still open its store, logs and database connections: of the descriptors
-    /// not yet in use (the runtime keeps about two hundred files open), three quarters, and at least 128 left over.
+    /// not yet in use at start (the runtime goes on to keep about two hundred files open), half, and at least 192 left over.
     /// </summary>
     public static int DefaultMaxConnections()
     {
         long limit = DescriptorLimit() ?? 1024;
         long open = OpenDescriptors() ?? 256;
         long free = limit - open;
-        return (int)Math.Clamp(Math.Min(free * 3 / 4, free - 128), 16, 100_000);
+        return (int)Math.Clamp(Math.Min(free / 2, free - 192), 16, 100_000);
     }
 
     private static long? OpenDescriptors()
