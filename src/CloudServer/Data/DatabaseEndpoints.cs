@@ -60,6 +60,15 @@ public static class DatabaseEndpoints
                 if (JsonTree.Invalid(value, segments.Length + relative.Length) is { } why) return Error(400, why);
                 updates.Add(([.. below, .. relative], value));
             }
+            // {"a":1,"a/b":2} would set a and then write into it, or lose one of the two: refused, not guessed at.
+            for (int i = 0; i < updates.Count; i++)
+            {
+                for (int j = 0; j < updates.Count; j++)
+                {
+                    if (i != j && updates[i].Path.Length <= updates[j].Path.Length && updates[j].Path.AsSpan(0, updates[i].Path.Length).SequenceEqual(updates[i].Path))
+                        return Error(400, "Invalid data: the paths of an update overlap");
+                }
+            }
             echo = JsonTree.Text(patch);
             foreach (var key in patch.Select(p => p.Key).ToList()) patch.Remove(key);
             apply = doc =>
@@ -94,7 +103,9 @@ public static class DatabaseEndpoints
         await store.UpdateAsync(uid, current =>
         {
             var doc = JsonTree.Parse(current);
-            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
+            // "*" asks only that the node exist.
+            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before
+                && (ifMatch == "*" ? before == "null" : ifMatch != JsonTree.ETag(before)))
             {
                 conflictText = before;
                 return DocumentChange.Keep;

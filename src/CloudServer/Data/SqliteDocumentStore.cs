@@ -173,9 +173,11 @@ public sealed class SqliteDocumentStore : IDocumentStore
                     item.Work(batch);
                     foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
                 }
-                catch (Exception)
+                catch (Exception ex)
                 {
-                    tx.Rollback();
+                    if (InTransaction()) tx.Rollback();
+                    // A full store fails every item alike; SQLite has undone the transaction itself.
+                    if (ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL }) throw;
                     return false;
                 }
                 continue;
@@ -185,6 +187,11 @@ public sealed class SqliteDocumentStore : IDocumentStore
         tx.Commit();
         return true;
     }
+
+    /// <summary>Whether a transaction is still open: on some errors (a full disk) SQLite rolls it back by itself.</summary>
+    private static bool InTransaction(SqliteConnection connection) => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
+
+    private bool InTransaction() => InTransaction(writer!);
 
     private static void Apply(Batch batch, WorkItem item)
     {
@@ -196,7 +203,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             batch.Sql.In(batch.Sql.Release, batch.Tx).ExecuteNonQuery();
             foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (InTransaction(batch.Connection))
         {
             // This item's change is undone; the others of the batch still commit.
             Exec(batch.Connection, batch.Tx, "ROLLBACK TO item; RELEASE item");
