@@ -44,6 +44,24 @@ public abstract class LimitTests
     }
 
     [Fact]
+    public async Task A_document_grows_no_larger_than_a_progress_record_needs_by_default()
+    {
+        using var server = await StartAsync();
+        using var client = new CloudClient(server.BaseUrl);
+        var a = await client.SignUpAsync();
+        var node = $"users/{a.UserId}";
+        Assert.Equal(HttpStatusCode.OK, (await client.PutAsync(node, a.IdToken, "{\"user\":{\"coins\":25}}")).Status);
+        var (status, body) = await client.PutAsync(node, a.IdToken, $"{{\"big\":\"{new string('x', 300_000)}\"}}");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {body}");
+        // Grown piece by piece, the same limit holds.
+        var piece = $"\"{new string('y', 100_000)}\"";
+        for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.NoContent, (await client.PutAsync($"{node}/p{i}", a.IdToken, piece, "print=silent")).Status);
+        (status, body) = await client.SendAsync(HttpMethod.Patch, client.Node(node, a.IdToken), $"{{\"p2\":{piece}}}");
+        Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {body}");
+        Assert.Equal("25", await client.ReadAsync(a, "/user/coins"));
+    }
+
+    [Fact]
     public async Task Analytics_past_the_events_kept_per_user_are_refused_with_429()
     {
         using var server = await StartAsync(("EventsPerMinute", "1000"), ("MaxStoredEvents", "60"));

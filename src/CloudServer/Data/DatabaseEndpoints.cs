@@ -14,7 +14,7 @@ public static class DatabaseEndpoints
     public static void Map(WebApplication app) =>
         app.MapMethods("/{**path}", ["GET", "PUT", "PATCH", "DELETE"], Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, TokenService tokens, IDocumentStore store, ServerSettings settings)
+    private static async Task<IResult> Handle(HttpContext context, TokenService tokens, IDocumentStore store, ServerSettings settings, WriteGate gate)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
         var segments = NodePath.Parse(raw, out var pathError);
@@ -30,6 +30,9 @@ public static class DatabaseEndpoints
             if (context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(text);
             return Json(200, text);
         }
+
+        using var turn = await gate.EnterAsync(uid, ct).ConfigureAwait(false);
+        if (!turn.IsAcquired) return Error(429, "Too many writes at once for this user.");
 
         JsonNode? body = null;
         if (!HttpMethods.IsDelete(context.Request.Method))

@@ -83,6 +83,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AnalyticsQuota>();
+        builder.Services.AddSingleton<WriteGate>();
         builder.Services.AddHostedService<EventPruner>();
         builder.Services.AddRateLimiter(o =>
         {
