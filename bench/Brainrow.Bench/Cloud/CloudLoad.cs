@@ -9,7 +9,7 @@ namespace Brainrow.Bench.Cloud;
 /// Load on the cloud server over loopback: 256 signed-up players with the game's record, and 64 connections that
 /// each run one operation in a loop over them (read the record, write the balance, write the record); GET /health
 /// under the same load is the ceiling, and each operation is reported as a share of it, measured in the same run.
-/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-postgres] [--url URL]
+/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-sqlite] [--no-postgres] [--url URL]
 /// </summary>
 public static class CloudLoad
 {
@@ -21,6 +21,7 @@ public static class CloudLoad
         int connections = Option(args, "--connections", 64);
         int seconds = Option(args, "--seconds", 10);
         bool postgres = !args.Contains("--no-postgres");
+        bool sqlite = !args.Contains("--no-sqlite");
         var record = GameRecord();
         Console.WriteLine($"Cloud load: {players} players, {connections} connections, {seconds} s per operation, a {record.Length}-byte record, loopback, {Environment.ProcessorCount} cores");
         if (Array.IndexOf(args, "--url") is var u and >= 0 && u + 1 < args.Length)
@@ -30,8 +31,9 @@ public static class CloudLoad
             return 0;
         }
 
-        using (var server = await ServerProcess.StartAsync(Options()))
+        if (sqlite)
         {
+            using var server = await ServerProcess.StartAsync(Options());
             await Store("SQLite", server.BaseUrl, players, connections, seconds, record);
         }
         if (postgres)
