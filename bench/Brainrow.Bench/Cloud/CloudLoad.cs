@@ -72,6 +72,7 @@ public static class CloudLoad
     {
         public readonly List<double> Times = new();
         public int Errors;
+        public double Rate;
     }
 
     private static async Task Store(string name, Uri baseUrl, int players, int connections, int seconds, string record)
@@ -103,19 +104,28 @@ public static class CloudLoad
         };
         Console.WriteLine($"\n{name}: {players} sign-ups, p50 {Percentile(signUp.Times, 0.5):0.00} ms");
         Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"× health",9}");
-        double ceiling = 0;
-        foreach (var (label, call) in operations)
+        foreach (var (label, call) in operations.Skip(1))
         {
-            // A short warm-up so the first requests' start-up costs do not count.
-            await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), call, new Samples());
-            var s = new Samples();
-            var clock = Stopwatch.StartNew();
-            await Run(accounts, connections, TimeSpan.FromSeconds(seconds), call, s);
-            double rate = s.Times.Count / clock.Elapsed.TotalSeconds;
-            if (label == "health") ceiling = rate;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {label,-14} {s.Times.Count,8} {rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {rate / ceiling,9:0.000}"));
+            // The ceiling is measured just before each operation: the machine's other load moves between phases.
+            var ceiling = await Measure(accounts, connections, seconds, operations[0].Call);
+            var s = await Measure(accounts, connections, seconds, call);
+            Line("health", ceiling, ceiling.Rate);
+            Line(label, s, ceiling.Rate);
         }
+    }
+
+    private static void Line(string label, Samples s, double ceiling) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {label,-14} {s.Times.Count,8} {s.Rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {s.Rate / ceiling,9:0.000}"));
+
+    private static async Task<Samples> Measure(Account[] accounts, int connections, int seconds, Func<Account, Task<(HttpStatusCode, string)>> call)
+    {
+        // A short warm-up so the first requests' start-up costs do not count.
+        await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), call, new Samples());
+        var s = new Samples();
+        var clock = Stopwatch.StartNew();
+        await Run(accounts, connections, TimeSpan.FromSeconds(seconds), call, s);
+        s.Rate = s.Times.Count / clock.Elapsed.TotalSeconds;
+        return s;
     }
 
     private static async Task Run(Account[] accounts, int connections, TimeSpan duration, Func<Account, Task<(HttpStatusCode, string)>> call, Samples s)

@@ -76,7 +76,7 @@ public static class DatabaseEndpoints
             foreach (var key in patch.Select(p => p.Key).ToList()) patch.Remove(key);
             apply = doc =>
             {
-                foreach (var (path, value) in updates) doc = JsonTree.Set(doc, path, value);
+                foreach (var (path, value) in updates) doc = JsonTree.Set(doc, path, value?.DeepClone());
                 return doc;
             };
         }
@@ -84,7 +84,8 @@ public static class DatabaseEndpoints
         {
             if (JsonTree.Invalid(body, segments.Length) is { } why) return Error(400, why);
             echo = JsonTree.Text(body);
-            apply = doc => JsonTree.Set(doc, below, body);
+            // A copy each run: a node joins one tree only, and the change may run more than once.
+            apply = doc => JsonTree.Set(doc, below, body?.DeepClone());
         }
 
         var ifMatch = context.Request.Headers.IfMatch.ToString();
@@ -105,6 +106,9 @@ public static class DatabaseEndpoints
         }
         await store.UpdateAsync(uid, current =>
         {
+            // A store may run the change again (on a newer document): nothing from an earlier run may stay.
+            conflictText = nodeText = null;
+            tooLarge = badPath = false;
             var doc = JsonTree.Parse(current);
             // "*" asks only that the node exist.
             if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before

@@ -16,6 +16,9 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 16;
+        // Past a few connections per core the database only switches between them.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = Math.Max(16, 4 * Environment.ProcessorCount);
         return builder.ConnectionString;
     }
 
@@ -96,6 +99,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
 
     public async Task DeleteAccountAsync(string uid, CancellationToken ct)
     {
+        seen.TryRemove(uid, out _);
         await using var connection = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection, tx);
@@ -134,6 +138,44 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
 
     public async Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
     {
+        // The document this process last saw is tried first: one statement that writes only if it is still what the
+        // database holds. Another process's change in between makes it write nothing, and the locked path runs.
+        if (seen.TryGetValue(uid, out var known))
+        {
+            var guess = change(known);
+            // A decision to write nothing (a stale tag, say) is only taken on what the database holds.
+            if (guess.Write && (known is not null || guess.Text is not null))
+            {
+                await using var cmd = (known, guess.Text) switch
+                {
+                    (null, _) => source.CreateCommand("INSERT INTO documents(uid, doc) SELECT $1, $2 WHERE $3::jsonb IS NULL ON CONFLICT DO NOTHING"),
+                    (_, null) => source.CreateCommand("DELETE FROM documents WHERE uid = $1 AND doc = $3 AND $2::jsonb IS NULL"),
+                    _ => source.CreateCommand("UPDATE documents SET doc = $2 WHERE uid = $1 AND doc = $3"),
+                };
+                cmd.Parameters.AddWithValue(uid);
+                cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)guess.Text ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Jsonb });
+                cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)known ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Jsonb });
+                if (await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1)
+                {
+                    Remember(uid, guess.Text);
+                    return;
+                }
+            }
+        }
+        await LockedUpdateAsync(uid, change, ct).ConfigureAwait(false);
+    }
+
+    private const int MaxSeen = 20_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> seen = new(StringComparer.Ordinal);
+
+    private void Remember(string uid, string? text)
+    {
+        if (seen.Count >= MaxSeen) seen.Clear();
+        seen[uid] = text;
+    }
+
+    private async Task LockedUpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
+    {
         await using var connection = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         var current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
@@ -147,7 +189,8 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             }
             current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
         }
-        var decided = change(current == "null" ? null : current);
+        var before = current == "null" ? null : current;
+        var decided = change(before);
         if (decided.Write)
         {
             await using var write = decided.Text is null
@@ -158,6 +201,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        Remember(uid, decided.Write ? decided.Text : before);
     }
 
     public async Task ReplaceAsync(string uid, string? text, CancellationToken ct)
@@ -169,6 +213,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         cmd.Parameters.AddWithValue(uid);
         if (text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = text, NpgsqlDbType = NpgsqlDbType.Jsonb });
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        Remember(uid, text);
     }
 
     private static async Task<string?> Locked(NpgsqlConnection connection, NpgsqlTransaction tx, string uid, CancellationToken ct)

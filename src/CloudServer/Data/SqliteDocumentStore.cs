@@ -15,6 +15,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private readonly string connectionString;
     private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int maxPages;
+    private const int MaxCached = 20_000;
+    // Documents as last committed, so a read or a change of a recent player needs no query.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> committed = new(StringComparer.Ordinal);
     private SqliteConnection? writer;
     private Task? writerLoop;
     private SqliteEventStore? events;
@@ -185,6 +188,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
             Apply(batch, item);
         }
         tx.Commit();
+        // Committed: from now on reads may see it. This process is the file's only writer, so the copy stays true.
+        if (committed.Count + batch.Documents.Count > MaxCached) committed.Clear();
+        foreach (var (uid, doc) in batch.Documents) committed[uid] = doc;
         return true;
     }
 
@@ -297,7 +303,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
     });
 
     public async Task<string?> ReadAsync(string uid, CancellationToken ct) =>
-        await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
+        committed.TryGetValue(uid, out var known) ? known : await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
 
     private async Task<string?> Scalar(string sql, CancellationToken ct, params (string, object?)[] args)
     {
@@ -309,7 +315,8 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
     {
-        if (!b.Documents.TryGetValue(uid, out var current)) current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
+        if (!b.Documents.TryGetValue(uid, out var current) && !committed.TryGetValue(uid, out current))
+            current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
         var decided = change(current);
         if (!decided.Write) return;
         if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
