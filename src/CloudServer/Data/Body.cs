@@ -54,7 +54,7 @@ public static class Body
                 Text(v.GetValue<string>());
                 break;
             case JsonValue v when v.GetValueKind() == JsonValueKind.Number:
-                Number(v.ToJsonString());
+                Number(v.TryGetValue(out JsonElement e) ? e.GetRawText() : v.ToJsonString());
                 break;
         }
     }

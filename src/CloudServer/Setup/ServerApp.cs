@@ -18,7 +18,9 @@ public static partial class ServerApp
           --urls URLS        addresses to listen on (default http://127.0.0.1:5080)
           --help             this text
         Settings (appsettings.json, environment Cloud__Name, or --Cloud:Name value): SigningKey, SigningKeyFile,
-        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute;
+        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute, SignUpsPerMinuteTotal,
+        TokenRefreshesPerMinute, MaxConnections, KeepAliveSeconds, HeaderTimeoutSeconds, EventsPerMinute,
+        MaxStoredEvents, EventRetentionDays, MaxStoreMegabytes, RequestLog (off, sampled, all), RequestLogSampleEvery;
         ConnectionStrings:Postgres (environment ConnectionStrings__Postgres) switches storage to PostgreSQL.
         """;
 
