@@ -313,16 +313,34 @@ public sealed class SqliteDocumentStore : IDocumentStore
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
     }
 
-    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
+    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
     {
-        if (!b.Documents.TryGetValue(uid, out var current) && !committed.TryGetValue(uid, out current))
-            current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
-        var decided = change(current);
+        // Worked out beforehand on the committed document, off the writer, so parsing and rewriting a large
+        // document holds up nobody else's commit; kept only if nothing changed that document meanwhile.
+        if (committed.TryGetValue(uid, out var seen))
+        {
+            var guess = change(seen);
+            return Enqueue(b =>
+            {
+                bool unchanged = !b.Documents.ContainsKey(uid) && committed.TryGetValue(uid, out var now) && ReferenceEquals(now, seen);
+                Store(b, uid, unchanged ? guess : change(Current(b, uid)));
+            });
+        }
+        return Enqueue(b => Store(b, uid, change(Current(b, uid))));
+    }
+
+    private string? Current(Batch b, string uid) =>
+        b.Documents.TryGetValue(uid, out var current) || committed.TryGetValue(uid, out current)
+            ? current
+            : b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
+
+    private static void Store(Batch b, string uid, DocumentChange decided)
+    {
         if (!decided.Write) return;
         if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
         else b.Sql.In(b.Sql.Upsert, b.Tx, uid, decided.Text).ExecuteNonQuery();
         b.Pending[uid] = decided.Text;
-    });
+    }
 
     public Task ReplaceAsync(string uid, string? text, CancellationToken ct) => Enqueue(b =>
     {
