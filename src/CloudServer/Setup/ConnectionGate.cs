@@ -13,19 +13,33 @@ namespace Brainrow.CloudServer.Setup;
 public sealed class ConnectionGate(IOptions<SocketTransportOptions> options, ILoggerFactory loggers, ServerSettings settings) : IConnectionListenerFactory
 {
     private readonly SocketTransportFactory sockets = new(options, loggers);
+    // One count for every address the server listens on: the descriptors are the process's.
+    private readonly SemaphoreSlim slots = new(settings.MaxConnections, settings.MaxConnections);
 
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new Listener(await sockets.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), settings.MaxConnections);
+        new Listener(await sockets.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), slots);
 
-    private sealed class Listener(IConnectionListener inner, int limit) : IConnectionListener
+    private sealed class Listener(IConnectionListener inner, SemaphoreSlim slots) : IConnectionListener
     {
-        private readonly SemaphoreSlim slots = new(limit, limit);
 
         public EndPoint EndPoint => inner.EndPoint;
 
+        private readonly CancellationTokenSource unbinding = new();
+
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
-            await slots.WaitAsync(cancellationToken).ConfigureAwait(false);
+            using (var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, unbinding.Token))
+            {
+                try
+                {
+                    await slots.WaitAsync(either.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (unbinding.IsCancellationRequested)
+                {
+                    // Stopping: no more connections, whether or not a slot was free.
+                    return null;
+                }
+            }
             ConnectionContext? connection;
             try
             {
@@ -49,7 +63,11 @@ public sealed class ConnectionGate(IOptions<SocketTransportOptions> options, ILo
             return connection;
         }
 
-        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            unbinding.Cancel();
+            return inner.UnbindAsync(cancellationToken);
+        }
 
         // The semaphore stays undisposed: connections still closing release their slot into it.
         public ValueTask DisposeAsync() => inner.DisposeAsync();
