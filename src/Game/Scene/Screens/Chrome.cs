@@ -21,10 +21,27 @@ public static class Chrome
         return screen;
     }
 
+    /// <summary>
+    /// A full screen paints its own opaque backdrop and takes the pointer over its whole area, so a
+    /// screen left beneath never shows through nor answers a click.
+    /// </summary>
+    public static void Backdrop(GameObject screen)
+    {
+        var bg = screen.GetComponent<Image>();
+        if (bg is null)
+        {
+            bg = screen.AddComponent<Image>();
+            bg.color = Theme.BackdropTop;
+            bg.gradientBottom = Theme.BackdropBottom;
+        }
+        bg.raycastTarget = true;
+    }
+
     /// <summary>A screen with top bar and footer; the title shows a table text, or is left for the screen to write.</summary>
     public static Frame MenuFrame(UIScreen screen, string? titleKey, string? subtitleKey, bool withBack = true)
     {
         var o = screen.gameObject;
+        Backdrop(o);
         TopBar(o);
         var header = Node(o, "Header");
         header.Rect.TopBand(Theme.TopBarHeight, M.HeaderHeight);

@@ -16,6 +16,7 @@ public static class HomeView
     {
         var menu = Chrome.Screen<MainMenu>(screens, ScreenID.HomeScreen);
         var o = menu.gameObject;
+        Chrome.Backdrop(o);
         Chrome.TopBar(o);
 
         var logo = Node(o, "Logo");

@@ -37,7 +37,7 @@ public static class StoreView
         store.forNormalPanels = PlainOver.ToList();
         store.largeSize = V(420, 110);
         store.smallSize = V(340, 96);
-        Fill(o, "Background", Theme.BackdropTop, Theme.BackdropBottom).Rect.Stretch();
+        Chrome.Backdrop(o);
 
         var nav = Node(o, "PanelWithNavBar");
         nav.Rect.Stretch();
