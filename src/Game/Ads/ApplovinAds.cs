@@ -36,6 +36,8 @@ public sealed partial class ApplovinAds : Behaviour
     // so one banner event runs each handler once however many retries ran.
     private bool bannerHandlersSubscribed;
 
+    private bool serviceStarting;
+
     public bool IsAdsEnabled
     {
         get => PlayerPrefs.GetInt(AdRemovedKey, 0) == 0;
@@ -73,6 +75,8 @@ public sealed partial class ApplovinAds : Behaviour
         m.OnSdkInitializedEvent += OnSdkInitialized;
         m.SetSdkKey(SDK_Key);
         m.InitializeSdk();
+        // Without a key the service never starts, so there is never a video to offer.
+        serviceStarting = SDK_Key.Length > 0;
     }
 
     private void OnSdkInitialized(SdkConfiguration configuration)

@@ -49,7 +49,8 @@ public sealed class DailyGiftManager : Behaviour
         rewardLoadingPopUp?.SetActive(true);
         // Each request's own count, so two requests wait their full time side by side.
         float waitTotal = 0;
-        while (!ApplovinAds.IsRewardedAdReady() && waitTotal < MaxWait)
+        // With ads removed or no ad service no video will come: the gift is given at once.
+        while (ApplovinAds.Rewarded is RewardedState.Loading or RewardedState.Unavailable && waitTotal < MaxWait)
         {
             yield return new WaitForSeconds(WaitStep);
             waitTotal += WaitStep;

@@ -71,8 +71,8 @@ public sealed class StoreScreen : UIScreen
         timerText2?.gameObject.SetActive(resting);
         playText?.gameObject.SetActive(!resting);
         playText2?.gameObject.SetActive(!resting);
-        if (timerBtn is not null) timerBtn.interactable = !resting;
-        if (timerBtn2 is not null) timerBtn2.interactable = !resting;
+        // The offers read the rest from the timer texts and set their buttons at once.
+        foreach (var offer in gameObject.GetComponentsInChildren<RewardedOffer>(includeInactive: true)) offer.Refresh();
     }
 
     public override void OnBackPress()

@@ -89,12 +89,12 @@ public sealed class CategoryTests
     }
 
     [Fact]
-    public void Without_an_ad_service_the_video_button_unlocks_nothing_and_the_dialogue_stays()
+    public void Without_an_ad_service_the_video_button_is_hidden_and_the_dialogue_stays()
     {
         using var game = MenuGame.Start();
         var sub = OpenSubcategory(game);
         game.Ui.Click($"{CategoryLevels}/Level1");
-        game.Ui.Click($"{Unlock}/Card/AdButton");
+        Assert.Null(game.Ui.Find($"{Unlock}/Card/AdButton"));
         game.Ui.Frames(5);
         Assert.True(DialogueShown);
         Assert.Empty(PlayerRecord.GetCategoryData(sub, out _).unlockedLevels);
@@ -108,6 +108,7 @@ public sealed class CategoryTests
         var panel = Screen<CategoryLevelSelectionPanel>(ScreenID.CategoryLevelSelectionScreen);
         Action? reward = null;
         panel.rewardedAd = onRewarded => reward = onRewarded;
+        panel.unlockLevelDialogue!.Find("Card")!.GetComponent<RewardedOffer>()!.state = () => Brainrow.Game.Ads.RewardedState.Ready;
         var first = OpenSubcategory(game);
         game.Ui.Click($"{CategoryLevels}/Level2");
         game.Ui.Click($"{Unlock}/Card/AdButton");

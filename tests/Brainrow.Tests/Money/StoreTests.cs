@@ -77,19 +77,40 @@ public class StoreTests
     }
 
     [Fact]
-    public void The_watch_ad_button_does_nothing_while_no_rewarded_ad_is_ready()
+    public void While_no_video_is_ready_the_watch_button_says_so_and_comes_back_when_one_loads()
     {
-        using var game = Start(fill: 0);
-        game.Ui.Wait(1);
+        using var game = Start(fill: 0, latency: 3);
         OpenFromHome(game);
-        int coins = Coins, loads = Network.Loads.Count;
-        game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton");
-        game.Ui.Wait(20);
-        Assert.Equal(coins, Coins);
+        const string Label = "PanelWithNavBar/FreeCoins/WatchAdButton/PlayText";
+        Assert.Equal("Loading…", game.Ui.TextOf(Label));
+        Assert.False(Screen.timerBtn!.interactable);
+        game.Ui.Wait(4);
+        Assert.Equal("No video right now, try again soon", game.Ui.TextOf(Label));
+        Assert.Throws<Brainrow.Hosting.DriverException>(() => game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton"));
         Assert.Null(Network.FullScreen);
-        Assert.True(Screen.timerBtn!.interactable);
-        Assert.False(game.Logged("Rewarded video ad is not ready yet."));
-        Assert.DoesNotContain(Network.Loads.Skip(loads), l => l.Format == HouseAdNetwork.RewardedFormat);
+
+        Network.FillRate = 1;
+        game.Ui.Wait(Brainrow.Game.Ads.ApplovinAds.RewardedRetryLongest);
+        Assert.Equal("▶  Watch  +2", game.Ui.TextOf(Label));
+        game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton");
+        Assert.NotNull(Network.FullScreen);
+    }
+
+    [Fact]
+    public void With_ads_removed_the_watch_offers_are_hidden_and_the_packs_move_up()
+    {
+        using var game = Start();
+        var pack = game.Ui.Find("StoreScreen/PanelWithNavBar/Pack20", includeInactive: true)!.Rect;
+        float packAt = pack.anchoredPosition.Y;
+        Ads.IsAdsEnabled = false;
+        OpenFromHome(game);
+        Assert.Null(game.Ui.Find("PanelWithNavBar/FreeCoins"));
+        Assert.True(pack.anchoredPosition.Y < packAt - 200, $"{pack.anchoredPosition.Y} from {packAt}");
+        game.Ui.Click("PanelWithNavBar/Footer/CategoriesButton");
+        game.Ui.Click("\"Painters\"");
+        game.Ui.Click(Brainrow.Tests.Menus.MenuGame.CategoryLevels + "/Level1");
+        Assert.NotNull(game.Ui.Find("UnlockDialogue/Card/CoinButton"));
+        Assert.Null(game.Ui.Find("UnlockDialogue/Card/AdButton"));
     }
 
     [Theory]

@@ -59,6 +59,11 @@ public static class CategoryLevelsView
 
         var adButton = LocalPill(card, "AdButton", "unlock.ad", Theme.Secondary, Rgba.White, screen.UnlockLevelWithAD, Theme.Body, Theme.SecondaryDark, "▶  ");
         adButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 705), V(700, 116));
+        var offer = card.AddComponent<RewardedOffer>();
+        offer.button = adButton;
+        offer.label = adButton.GetComponentInChildren<LocalizedText>();
+        offer.offerKey = "unlock.ad";
+        offer.offerPrefix = "▶  ";
 
         var close = LocalPill(card, "CloseButton", "unlock.close", Rgba.Clear, Theme.CardCaption, screen.CloseUnlockLevelDialogue, Theme.Body - 4);
         close.GetComponent<Image>()!.shadow = 0;

@@ -88,20 +88,30 @@ public static class StoreView
         resting.gameObject.SetActive(false);
 
         var heading = LocalLabel(layout, "PacksHeading", "store.packs.title", Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft);
-        heading.rectTransform.TopBand(top + 130 + FreeHeight + 30, 70, 60, 60);
-        float y = top + 130 + FreeHeight + 120;
-        for (int i = 0; i < config.Packs.Count; i++)
+        var packs = new List<GameObject>();
+        for (int i = 0; i < config.Packs.Count; i++) packs.Add(Pack(layout, config.Packs[i], config.Currency, i, store, platform));
+        // With no videos to offer, the packs move up into the free offer's place.
+        void Arrange(bool offerShown)
         {
-            Pack(layout, config.Packs[i], config.Currency, i, y + i * (PackHeight + PackGap), store, platform);
+            float below = top + 130 + (offerShown ? FreeHeight + 30 : 0);
+            heading.rectTransform.TopBand(below, 70, 60, 60);
+            for (int i = 0; i < packs.Count; i++) packs[i].Rect.Place(Top, Top, V(0, below + 90 + i * (PackHeight + PackGap)), V(CardWidth, PackHeight));
         }
+        Arrange(true);
+        var offer = layout.AddComponent<RewardedOffer>();
+        offer.button = watch;
+        offer.label = play.GetComponent<LocalizedText>();
+        offer.offerKey = "store.free.play";
+        offer.offer = free;
+        offer.resting = () => resting.gameObject.activeSelf;
+        offer.shownChanged = Arrange;
         return (watch, play, resting, image.Rect);
     }
 
-    private static void Pack(GameObject layout, CoinPack pack, string currency, int index, float y, StoreScreen store, IPurchasePlatform? platform)
+    private static GameObject Pack(GameObject layout, CoinPack pack, string currency, int index, StoreScreen store, IPurchasePlatform? platform)
     {
         var card = Node(layout, $"Pack{pack.Coins}");
         Card(card, Theme.Card, 36, 8);
-        card.Rect.Place(Top, Top, V(0, y), V(CardWidth, PackHeight));
         CoinStack(card, Math.Min(index + 1, 4));
         int packCoins = pack.Coins;
         var coins = LocalLabel(card, "Coins", "store.pack", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft, args: () => [packCoins]);
@@ -116,6 +126,7 @@ public static class StoreView
         price.onClick.AddPersistentListener(() => platform?.Purchase(pack.ProductId));
         price.GetComponent<Image>()!.gradientBottom = Rgba.Hex("#2E7D32");
         price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(250, 96));
+        return card;
     }
 
     /// <summary>A small pile of coins, taller for the bigger packs.</summary>
