@@ -97,7 +97,7 @@ public sealed class DailyGiftManager : Behaviour
 
     private static void HideCollectButton()
     {
-        if (ScreenManager.Instance.GetScreen(ScreenID.HomeScreen) is MainMenu { collectCoinsBtn: { } button }) button.SetActive(false);
+        if (ScreenManager.Instance.GetScreen(ScreenID.HomeScreen) is MainMenu home) home.GiftCollected();
     }
 
     public void NoBtnClicked() => HideRewardMorePopUpPopUp();

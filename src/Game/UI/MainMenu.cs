@@ -17,7 +17,7 @@ public sealed partial class MainMenu : UIScreen
 
     protected override void OnEnable()
     {
-        CheckForReward();
+        CheckDayChange();
         FillLabels();
     }
 
@@ -32,6 +32,7 @@ public sealed partial class MainMenu : UIScreen
     protected override void Update()
     {
         base.Update();
+        CheckDayChange();
         if (filledBeforeRecord && FirebaseManager.Instance.isUserDataSet) FillLabels();
     }
 

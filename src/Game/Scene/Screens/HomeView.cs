@@ -59,6 +59,8 @@ public static class HomeView
         help.GetComponent<Image>()!.shadow = 0;
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
         help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
+        // Without the gift, the help moves up into its place.
+        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1350 : 1200), V(560, 104));
 
         Chrome.Footer(o);
         return menu;
