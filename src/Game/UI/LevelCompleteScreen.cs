@@ -14,8 +14,8 @@ public sealed class LevelCompleteScreen : UIScreen
 
     protected override void OnEnable()
     {
+        // The levels this player has finished; the interstitial waits until they leave this card.
         int n = PlayerPrefs.GetInt("lvl_index", 0);
-        ShowInterstitial();
         PlayerPrefs.SetInt("lvl_index", n + 1);
         PlayerPrefs.Save();
         confetti?.Emit(60);
@@ -29,8 +29,8 @@ public sealed class LevelCompleteScreen : UIScreen
         localized.Refresh();
     }
 
-    /// <summary>Asks the ad service for an interstitial; it shows one only when one is loaded and advertisements are on.</summary>
-    public void ShowInterstitial() => ApplovinAds.Instance?.ShowInterstitial();
+    /// <summary>Asks the ad service for an interstitial as the player leaves the card; how often one shows is the ad settings' affair.</summary>
+    public void ShowInterstitial() => ApplovinAds.Instance?.ShowInterstitialAfterLevel(PlayerPrefs.GetInt("lvl_index", 0));
 
     public void OnNextButtonClicked()
     {
@@ -42,5 +42,6 @@ public sealed class LevelCompleteScreen : UIScreen
             ? ScreenID.GameLevelSelectionScreen
             : ScreenID.CategoryLevelSelectionScreen);
         screens.DeActivate(screenId);
+        ShowInterstitial();
     }
 }
