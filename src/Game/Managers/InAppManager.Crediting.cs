@@ -66,6 +66,12 @@ public sealed partial class InAppManager : IPurchaseListener
         note is not null && note.StartsWith(NotePrefix, StringComparison.Ordinal)
         && int.TryParse(note.AsSpan(NotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure) =>
+    /// <summary>Told each failed purchase, so the store on screen can say it did not go through.</summary>
+    public static event Action<PurchaseFailureReason>? PurchaseFailed;
+
+    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure)
+    {
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
+        PurchaseFailed?.Invoke(failure.Reason);
+    }
 }

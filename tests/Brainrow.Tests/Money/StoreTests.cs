@@ -137,6 +137,32 @@ public class StoreTests
     }
 
     [Fact]
+    public void The_confirmation_says_no_payment_is_taken_and_a_purchase_that_did_not_go_through_says_so()
+    {
+        using var game = Start();
+        OpenFromHome(game);
+        game.Ui.Click("\"$0.99\"");
+        Assert.Equal("No payment is taken: this edition has no payment provider, so these coins are free.", game.Ui.TextOf("PurchaseDialog/Card/Note"));
+        Assert.Equal("Get coins", game.Ui.TextOf("PurchaseDialog/Card/ConfirmButton"));
+        game.Ui.Click("PurchaseDialog/Card/CancelButton");
+        Assert.Equal("The purchase was cancelled. Nothing was charged.", game.Ui.TextOf("PurchaseFailedNotice/Card/Message"));
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
+        Assert.Null(game.Ui.Find("StoreScreen/PurchaseFailedNotice"));
+
+        Store.DeclinePayments = true;
+        game.Ui.Click("\"$1.99\"");
+        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
+        Assert.Equal("The purchase did not go through. No coins were taken.", game.Ui.TextOf("PurchaseFailedNotice/Card/Message"));
+
+        // Leaving the store with the dialogue open cancels the purchase without a notice waiting for the next visit.
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
+        game.Ui.Click("\"$3.49\"");
+        game.Ui.Press(Brainrow.Engine.KeyCode.Escape);
+        OpenFromHome(game);
+        Assert.Null(game.Ui.Find("StoreScreen/PurchaseFailedNotice"));
+    }
+
+    [Fact]
     public void A_cancelled_declined_or_abandoned_purchase_adds_nothing_and_writes_one_error_line_each()
     {
         using var game = Start();
@@ -144,10 +170,12 @@ public class StoreTests
         int coins = Coins;
         game.Ui.Click("\"$0.99\"");
         game.Ui.Click("PurchaseDialog/Card/CancelButton");
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
         Store.DeclinePayments = true;
         game.Ui.Click("\"$1.99\"");
         game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
         Store.DeclinePayments = false;
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
         // Leaving the store with the dialogue open cancels it, and the next purchase can be asked.
         game.Ui.Click("\"$3.49\"");
         game.Ui.Press(Brainrow.Engine.KeyCode.Escape);

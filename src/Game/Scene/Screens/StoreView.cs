@@ -57,8 +57,9 @@ public static class StoreView
         store.panel = plain;
         (store.timerBtn2, store.playText2, store.timerText2, store.watchAdImage2) = second;
 
-        var dialog = BuildDialog(o, config);
+        var dialog = BuildDialog(o, config, platform?.TakesPayment ?? false);
         if (platform is not null) platform.Confirmation = dialog;
+        BuildFailedNotice(store);
         return store;
     }
 
@@ -145,7 +146,18 @@ public static class StoreView
         }
     }
 
-    private static PurchaseDialog BuildDialog(GameObject store, PurchasesConfig config)
+    private static void BuildFailedNotice(StoreScreen store)
+    {
+        var (layer, card) = Chrome.Dialogue(store.gameObject, "PurchaseFailedNotice", 860, 460);
+        store.failedNotice = layer;
+        store.failedText = LocalLabel(card, "Message", "store.purchase_failed", Theme.Body, Theme.CardText, bold: true);
+        store.failedText.wrap = true;
+        store.failedText.rectTransform.TopBand(50, 190, 60, 60);
+        var close = LocalPill(card, "CloseButton", "store.close", Theme.Accent, Theme.CardText, store.CloseFailedNotice, Theme.Body, Theme.AccentDark);
+        close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(420, 120));
+    }
+
+    private static PurchaseDialog BuildDialog(GameObject store, PurchasesConfig config, bool takesPayment)
     {
         var o = Fill(store, "PurchaseDialog", Theme.Dim, active: false);
         o.Rect.Stretch();
@@ -157,12 +169,13 @@ public static class StoreView
         LocalLabel(card, "Title", "purchase.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
         dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentDark, bold: true);
         dialog.bodyText.rectTransform.TopBand(160, 80, 40, 40);
-        var note = LocalLabel(card, "Note", "purchase.note", Theme.Small, Rgba.Hex("#5C6399"));
+        // Said plainly where no money changes hands: the price is the one a payment provider would charge.
+        var note = LocalLabel(card, "Note", takesPayment ? "purchase.note" : "purchase.no_payment", Theme.Small + 2, Theme.CardSubtext, bold: !takesPayment);
         note.wrap = true;
         note.rectTransform.TopBand(260, 110, 70, 70);
         var cancel = LocalPill(card, "CancelButton", "purchase.cancel", Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
         cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
-        var buy = LocalPill(card, "ConfirmButton", "store.buy", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
+        var buy = LocalPill(card, "ConfirmButton", takesPayment ? "store.buy" : "purchase.confirm_free", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
         buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
         return dialog;
     }
