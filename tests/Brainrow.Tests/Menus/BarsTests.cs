@@ -60,6 +60,21 @@ public sealed class BarsTests
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.anchorMin, rect.anchorMax, rect.offsetMin, rect.offsetMax));
     }
 
+    [Theory]
+    [InlineData("HomeScreen/Footer", "HomeButton")]
+    [InlineData("GameSelectScreen/Footer", "GamesButton")]
+    [InlineData("GameLevelSelectionScreen/Footer", "GamesButton")]
+    [InlineData("CategorySelectionScreen/Footer", "CategoriesButton")]
+    [InlineData("CategoryLevelSelectionScreen/Footer", "CategoriesButton")]
+    [InlineData("AchievementScreen/Footer", "AchievementsButton")]
+    [InlineData("StoreScreen/PanelWithNavBar/Footer", "StoreButton")]
+    public void Each_footer_marks_the_tab_of_its_own_screen_and_no_other(string footer, string tab)
+    {
+        using var game = MenuGame.Start();
+        var bar = game.Ui.Find(footer, includeInactive: true)!;
+        Assert.Equal([tab], bar.Children.Where(item => item.Find("Current") is not null).Select(item => item.Name));
+    }
+
     [Fact]
     public void The_store_from_the_home_footer_opens_over_the_home_screen_which_stays()
     {

@@ -91,26 +91,29 @@ public sealed class LevelEndTests
         Assert.Equal(used, GameplayManager.Instance.GetTotelAnsweredQuestions());
     }
 
-    [Theory]
-    [InlineData(ScreenID.AchievementScreen)]
-    [InlineData(ScreenID.LevelComplete)]
-    public void The_back_key_on_statistics_and_level_complete_only_clicks(ScreenID id)
+    [Fact]
+    public void The_back_key_on_level_complete_only_clicks()
     {
         using var game = MenuGame.Start();
-        if (id == ScreenID.LevelComplete)
-        {
-            game.Script("play game 1 1");
-            game.FinishLevel();
-        }
-        else
-        {
-            game.Ui.Click("HomeScreen/Footer/AchievementsButton");
-        }
+        game.Script("play game 1 1");
+        game.FinishLevel();
         var shown = Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId).ToList();
         long from = game.Now;
         game.Ui.Press(KeyCode.Escape);
         Assert.Equal(shown, Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId));
-        // The screen's own click, and the connectivity overlay's unless the board holds the key back.
-        Assert.Equal(id == ScreenID.LevelComplete ? 0 : 2, ClicksSince(from));
+        // The board holds the key back from the connectivity overlay, and the card makes no sound of its own.
+        Assert.Equal(0, ClicksSince(from));
+    }
+
+    [Fact]
+    public void The_back_key_and_the_back_arrow_on_statistics_go_home()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        game.Ui.Press(KeyCode.Escape);
+        Assert.True(Active(ScreenID.HomeScreen) && !Active(ScreenID.AchievementScreen));
+        game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        game.Ui.Click("AchievementScreen/Header/BackButton");
+        Assert.True(Active(ScreenID.HomeScreen) && !Active(ScreenID.AchievementScreen));
     }
 }

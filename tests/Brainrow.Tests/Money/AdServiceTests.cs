@@ -33,6 +33,23 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Before_any_banner_has_loaded_the_band_shows_the_games_own_banner_which_counts_no_impression()
+    {
+        using var game = Start(fill: 0);
+        game.Ui.Frames(2);
+        Assert.Null(Network.ShownBanner);
+        Assert.True(game.Ui.Require("BannerBg/HouseBanner").ActiveInHierarchy);
+        Assert.StartsWith("Think you know ", game.Ui.TextOf("HouseBanner/Card/Headline"));
+        game.Ui.Click("HouseBanner/Card");
+        Assert.DoesNotContain(Events(game.DataDir), e => e.Event == "ad_impression");
+
+        // With ads removed the band stays empty.
+        Ads.IsAdsEnabled = false;
+        game.Ui.Frames(1);
+        Assert.Null(game.Ui.Find("BannerBg/HouseBanner"));
+    }
+
+    [Fact]
     public void A_second_show_while_the_banner_is_not_loaded_creates_it_again_but_starts_no_second_retry()
     {
         using var game = Start(fill: 0);

@@ -24,9 +24,7 @@ public static class AchievementView
     public static AchevementScreen Build(GameObject screens)
     {
         var screen = Chrome.Screen<AchevementScreen>(screens, ScreenID.AchievementScreen);
-        var frame = Chrome.MenuFrame(screen, "stats.title", null, withBack: false);
-        frame.Subtitle.gameObject.SetActive(false);
-        frame.Title.rectTransform.TopBand(30, 90, M.Margin, M.Margin);
+        var frame = Chrome.MenuFrame(screen, "stats.title", "stats.subtitle");
         var (_, content) = Chrome.ScrollList(frame.Body, "StatsList", new Padding(M.Margin, 0, M.Margin, 40), 28);
 
         Profile(screen, content);

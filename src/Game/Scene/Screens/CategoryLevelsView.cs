@@ -52,10 +52,9 @@ public static class CategoryLevelsView
         coinButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 550), V(700, 130));
         var coinLabel = coinButton.gameObject.Find("Label")!;
         coinLabel.Rect.Stretch(40, 0, 120, 0);
-        var coin = Node(coinButton.gameObject, "Coin");
-        Card(coin, Rgba.White, 30, 0).outline = Theme.AccentDark;
-        coin.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-50, 0), V(60, 60));
-        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        var coin = Coin(coinButton.gameObject, "Coin");
+        coin.color = Rgba.White;
+        coin.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-50, 0), V(60, 60));
 
         var adButton = LocalPill(card, "AdButton", "unlock.ad", Theme.Secondary, Rgba.White, screen.UnlockLevelWithAD, Theme.Body, Theme.SecondaryDark, "▶  ");
         adButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 705), V(700, 116));

@@ -76,7 +76,7 @@ public static class DailyGiftView
         disc.outline = new Rgba(255, 255, 255, 220);
         disc.outlineWidth = 8;
         medal.Rect.Place(Top, Top, V(0, 50), V(170, 170));
-        Label(medal, "Glyph", "★", 96, Rgba.White, bold: true).rectTransform.Stretch();
+        DrawnIcon(medal, "Glyph", IconKind.Star, Rgba.White, Theme.AccentDark).rectTransform.Stretch(32, 30, 32, 34);
     }
 
     private static void Added(GameObject card, float y)

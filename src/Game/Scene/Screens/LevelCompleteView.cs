@@ -27,7 +27,7 @@ public static class LevelCompleteView
         disc.outline = new Rgba(255, 255, 255, 200);
         disc.outlineWidth = 8;
         medal.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 60), V(220, 220));
-        Label(medal, "Star", "★", 130, Rgba.White, bold: true).rectTransform.Stretch();
+        DrawnIcon(medal, "Star", IconKind.Star, Rgba.White, Theme.AccentDark).rectTransform.Stretch(40, 36, 40, 44);
         var burst = Node(medal, "Confetti");
         burst.Rect.Stretch();
         screen.confetti = burst.AddComponent<ParticleBurst>();

@@ -33,7 +33,8 @@ public static class SettingsView
         screen.soundOff = SoundState(sound, "SoundOff", "♪", Theme.Locked, "settings.sound_off");
 
         var language = Row(card, "LanguageButton", "settings.language", 380, screen.OnLanguageButtonClick);
-        Icon(language.gameObject, "Icon", "✈", Theme.Secondary);
+        var globe = Icon(language.gameObject, "Icon", "", Theme.Secondary);
+        DrawnIcon(globe, "Globe", IconKind.Globe, Rgba.White, Theme.Secondary).rectTransform.Stretch(20, 20, 20, 20);
         screen.languageButton = language;
         screen.languageText = LanguageNames.Select((name, i) =>
         {

@@ -42,18 +42,14 @@ public static class StoreView
         var nav = Node(o, "PanelWithNavBar");
         nav.Rect.Stretch();
         topBar(nav);
-        var navBack = IconButton(nav, "BackButton", "←", Theme.BarLine, store.OnBackPress, 100);
-        navBack.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40, Theme.TopBarHeight + 20), V(100, 100));
-        var first = Content(nav, Theme.TopBarHeight + 20, store, config, platform);
+        var first = Content(nav, Theme.TopBarHeight, store, config, platform);
         footer(nav);
         store.panelWithNavBar = nav;
         (store.timerBtn, store.playText, store.timerText, store.watchAdImage) = first;
 
         var plain = Node(o, "Panel", active: false);
         plain.Rect.Stretch();
-        var back = IconButton(plain, "BackButton", "←", Theme.BarLine, store.OnBackPress, 100);
-        back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40, 30), V(100, 100));
-        var second = Content(plain, 30, store, config, platform);
+        var second = Content(plain, 0, store, config, platform);
         store.panel = plain;
         (store.timerBtn2, store.playText2, store.timerText2, store.watchAdImage2) = second;
 
@@ -63,10 +59,14 @@ public static class StoreView
         return store;
     }
 
-    private static (Button, Text, Text, RectTransform) Content(GameObject layout, float top, StoreScreen store, PurchasesConfig config, IPurchasePlatform? platform)
+    /// <summary>One layout's header and contents, the header's top at <paramref name="headerTop"/>.</summary>
+    private static (Button, Text, Text, RectTransform) Content(GameObject layout, float headerTop, StoreScreen store, PurchasesConfig config, IPurchasePlatform? platform)
     {
-        var title = LocalLabel(layout, "Title", "store.title", Theme.Title, Rgba.White, bold: true);
-        title.rectTransform.TopBand(top, 100, 160, 160);
+        var header = Node(layout, "Header");
+        header.Rect.TopBand(headerTop, Theme.Menus.HeaderHeight);
+        Chrome.Header(header, layout, headerTop, store.OnBackPress, "store.title", "store.subtitle");
+        // The free offer starts just under the header, where the other screens' bodies start.
+        float top = headerTop + Theme.Menus.HeaderHeight - 120;
 
         var free = Node(layout, "FreeCoins");
         Card(free, Theme.Secondary, 40, 10).gradientBottom = Theme.SecondaryDark;
@@ -137,12 +137,7 @@ public static class StoreView
         stack.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(40, 0), V(140, 120));
         for (int i = 0; i < count; i++)
         {
-            var coin = Node(stack, $"Coin{i}");
-            var img = Card(coin, Theme.Accent, 36, 0);
-            img.outline = Theme.AccentDark;
-            img.outlineWidth = 5;
-            coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(i * 18, -i * 10 + (count - 1) * 5), V(72, 72));
-            Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+            Coin(stack, $"Coin{i}").rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(i * 18, -i * 10 + (count - 1) * 5), V(72, 72));
         }
     }
 
