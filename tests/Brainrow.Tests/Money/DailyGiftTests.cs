@@ -127,13 +127,16 @@ public class DailyGiftTests
     }
 
     [Fact]
-    public void Two_requests_before_the_wait_ends_run_two_waits_and_each_gives_two_coins()
+    public void Each_request_runs_its_own_wait_and_grants_its_own_two_coins_while_the_loading_pop_up_keeps_the_player_from_asking_twice()
     {
         using var game = Start(fill: 0);
         int coins = Coins;
         var gift = DailyGiftManager.instance!;
-        gift.GetRewards();
+        game.Ui.Click("HomeScreen/CollectCoinsButton");
         game.Ui.Wait(3);
+        var covered = Assert.Throws<Brainrow.Hosting.DriverException>(() => game.Ui.Click("HomeScreen/CollectCoinsButton"));
+        Assert.Contains("RewardLoadingPopUp", covered.Message);
+        // A second request from the scene's controls all the same: it waits and pays on its own.
         gift.GetRewards();
         game.Ui.Wait(5.5f);
         Assert.Equal(coins + 2, Coins);
