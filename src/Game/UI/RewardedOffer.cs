@@ -52,7 +52,12 @@ public sealed class RewardedOffer : Behaviour
             hidden.SetActive(visible);
             shownChanged?.Invoke(visible);
         }
-        if (button is not null) button.interactable = now == RewardedState.Ready && !rest;
+        if (button is not null)
+        {
+            button.interactable = now == RewardedState.Ready && !rest;
+            // Its "no video" words stay readable on the resting face.
+            button.disabledAlpha = 0.85f;
+        }
         if (label is null) return;
         label.key = now switch
         {

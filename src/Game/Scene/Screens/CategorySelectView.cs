@@ -30,7 +30,7 @@ public static class CategorySelectView
         var item = o.AddComponent<ItemCategoryButton>();
 
         const float textLeft = 34 + M.CategoryBadge + 30;
-        var caption = Label(o, "Category", "", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
+        var caption = Label(o, "Category", "", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
         caption.rectTransform.TopBand(22, 44, textLeft, 100);
         var badge = Node(o, "Picture");
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(34, 0), V(M.CategoryBadge, M.CategoryBadge));

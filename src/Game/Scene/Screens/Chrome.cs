@@ -164,7 +164,7 @@ public static class Chrome
             {
                 Label(item, "Icon", items[i].Glyph, 56, tint, bold: true).rectTransform.TopBand(22, 70);
             }
-            var caption = LocalLabel(item, "Label", items[i].Key, Theme.Small - 4, current ? Rgba.White : Theme.Muted, bold: current);
+            var caption = LocalLabel(item, "Label", items[i].Key, Theme.Small, current ? Rgba.White : Theme.Muted, bold: current);
             caption.rectTransform.TopBand(100, 44, 6, 6);
         }
     }

@@ -84,6 +84,6 @@ public static class DailyGiftView
         var pill = Node(card, "Added");
         Card(pill, Rgba.Hex("#FFF3D6"), 30, 0);
         pill.Rect.Place(Top, Top, V(0, y), V(260, 60));
-        LocalLabel(pill, "Text", "gift.coins", Theme.Small + 2, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        LocalLabel(pill, "Text", "gift.coins", Theme.Small + 2, Theme.AccentInk, bold: true).rectTransform.Stretch();
     }
 }

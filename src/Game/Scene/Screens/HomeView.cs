@@ -33,7 +33,7 @@ public static class HomeView
         var trophy = Node(card, "Trophy");
         Card(trophy, Theme.Accent, 60, 0);
         trophy.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), V(60, 105), V(120, 120));
-        Label(trophy, "Glyph", "♛", 64, Rgba.White, bold: true).rectTransform.Stretch();
+        Label(trophy, "Glyph", "♛", 64, Theme.CardText, bold: true).rectTransform.Stretch();
         menu.leagueText = Label(card, "LeagueText", "", Theme.Heading, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
         menu.leagueText.rectTransform.TopBand(100, 80, 210, 40);
         menu.skillText = Label(card, "SkillText", "", Theme.Body, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
@@ -46,7 +46,7 @@ public static class HomeView
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
         cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
 
-        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, prefix: "★  ");
+        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
         gift.rectTransform.Place(Top, Top, V(0, 1200), V(760, 110));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;

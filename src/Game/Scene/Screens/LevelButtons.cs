@@ -53,7 +53,7 @@ public static class LevelButtons
         var coin = Node(price, "Coin");
         Card(coin, Theme.Accent, 14, 0).raycastTarget = false;
         coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(12, 0), V(28, 28));
-        Label(price, "Cost", CategoryLevelSelectionPanel.UnlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Small - 4, Rgba.White, bold: true)
+        Label(price, "Cost", CategoryLevelSelectionPanel.UnlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Small, Rgba.White, bold: true)
             .rectTransform.Stretch(44, 0, 10, 0);
 
         var unlocked = Node(o, "Unlocked", active: false);

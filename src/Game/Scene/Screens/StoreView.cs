@@ -119,13 +119,13 @@ public static class StoreView
         coins.rectTransform.Stretch(200, 0, 400, 0);
         if (index is 2 or 4)
         {
-            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 6, Theme.Danger, bold: true, TextAnchor.UpperLeft);
+            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 2, Theme.DangerInk, bold: true, TextAnchor.UpperLeft);
             badge.rectTransform.TopBand(12, 34, 202, 400);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
         var price = PillButton(card, "BuyButton", product.PriceText, Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
         price.onClick.AddPersistentListener(() => platform?.Purchase(pack.ProductId));
-        price.GetComponent<Image>()!.gradientBottom = Rgba.Hex("#2E7D32");
+        price.GetComponent<Image>()!.gradientBottom = Theme.SuccessDark;
         price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(250, 96));
         return card;
     }
@@ -162,7 +162,7 @@ public static class StoreView
         Card(card, Theme.Card, 44, 14);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 620));
         LocalLabel(card, "Title", "purchase.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
-        dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentDark, bold: true);
+        dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentInk, bold: true);
         dialog.bodyText.rectTransform.TopBand(160, 80, 40, 40);
         // Said plainly where no money changes hands: the price is the one a payment provider would charge.
         var note = LocalLabel(card, "Note", takesPayment ? "purchase.note" : "purchase.no_payment", Theme.Small + 2, Theme.CardSubtext, bold: !takesPayment);
@@ -170,7 +170,7 @@ public static class StoreView
         note.rectTransform.TopBand(260, 110, 70, 70);
         var cancel = LocalPill(card, "CancelButton", "purchase.cancel", Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
         cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
-        var buy = LocalPill(card, "ConfirmButton", takesPayment ? "store.buy" : "purchase.confirm_free", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
+        var buy = LocalPill(card, "ConfirmButton", takesPayment ? "store.buy" : "purchase.confirm_free", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body, Theme.SuccessDark);
         buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
         return dialog;
     }
