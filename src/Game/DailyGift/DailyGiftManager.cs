@@ -67,6 +67,7 @@ public sealed class DailyGiftManager : Behaviour
         sound.PlaySoundClip(sound.coinAwardedSound);
         var coins = CoinManager.Instance;
         coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
+        CoinManager.AnnounceEarned(GiftCoins);
         SetTitles("Daily Reward\nCollected");
         coins.UpdateCoinValues();
         rewardPopUpForMore?.SetActive(true);
@@ -81,6 +82,7 @@ public sealed class DailyGiftManager : Behaviour
             sound.PlaySoundClip(sound.coinAwardedSound);
             var coins = CoinManager.Instance;
             coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
+            CoinManager.AnnounceEarned(GiftCoins);
             SetTitles("Daily\nReward Collected");
             coins.UpdateCoinValues();
             HideCollectButton();

@@ -78,6 +78,11 @@ public class DailyGiftTests
         {
             game.Ui.Click("HomeScreen/CollectCoinsButton");
             Assert.True(game.Ui.Require("DailyGift/RewardPopUpForMore").ActiveInHierarchy);
+            // The two coins fly to the balance, and are gone once they have arrived.
+            var flight = game.Ui.Require("CoinFlight").GetComponent<Brainrow.Game.UI.CoinFlight>()!;
+            Assert.Equal(2, flight.Flying);
+            game.Ui.Wait(Brainrow.Game.UI.CoinFlight.FlightSeconds + 0.2f);
+            Assert.Equal(0, flight.Flying);
             Assert.Equal(coins + 2, Coins);
             Assert.Equal(2, announced);
         }
