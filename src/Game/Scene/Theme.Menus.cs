@@ -37,9 +37,16 @@ public static partial class Theme
         public const float LevelCell = 200;
         public const int LevelColumns = 4;
         public const float LevelGap = 36;
+        /// <summary>A subcategory or game with this many levels or fewer shows them in three columns of larger tiles.</summary>
+        public const int FewLevels = 6;
+        public const float LevelCellLarge = 280;
+        public const int LevelColumnsLarge = 3;
+        public const float LevelGapLarge = 50;
 
         public const float CategoryButtonHeight = 170;
         public const float CategoryBadge = 116;
+        /// <summary>The height of a category's heading over its group of subcategory cards.</summary>
+        public const float CategoryHeading = 96;
 
         /// <summary>The game buttons' templates: the same card with a differently coloured number disc.</summary>
         public static readonly (string Name, Rgba Disc)[] GameTemplates =

@@ -17,12 +17,16 @@ public sealed class CategorySelectionPanel : UIScreen
         levels.gameType = GameType.CategoryLevel;
         if (catTrans is null || catButtonTemplate is null) return;
         catTrans.DestroyAllChild();
+        string? previous = null;
         foreach (var (sub, cat) in levels.subCategories)
         {
             Log.Info(cat);
             var item = catButtonTemplate(catTrans);
             item.showPicture?.Invoke(levels.settings?.GetCategorySprite(cat));
             item.showCategory?.Invoke(cat);
+            // The subcategories come grouped by category; each group opens with the category's heading.
+            item.showHeading?.Invoke(cat != previous);
+            previous = cat;
             if (item.catText is not null) item.catText.text = sub;
             item.gameObject.Name = sub;
             var name = sub;

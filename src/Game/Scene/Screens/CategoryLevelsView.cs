@@ -6,6 +6,7 @@ using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
+using M = Brainrow.Game.Scene.Theme.Menus;
 
 namespace Brainrow.Game.Scene.Screens;
 
@@ -17,11 +18,19 @@ public static class CategoryLevelsView
         var screen = Chrome.Screen<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen);
         var frame = Chrome.MenuFrame(screen, null, "catlevels.subtitle");
         screen.categoryText = frame.Title;
-        screen.showProgress = GameLevelsView.ProgressCard(frame.Body, "catlevels.progress");
+        GameObject picture;
+        (screen.showProgress, picture) = GameLevelsView.ProgressCard(frame.Body, "catlevels.progress");
+        screen.showPicture = () =>
+        {
+            var levels = GameplayManager.Instance;
+            levels.subCategories.TryGetValue(levels.category, out var category);
+            CategoryArt.Fill(picture, levels.settings?.GetCategorySprite(category), GameLevelsView.PictureSize);
+        };
         var grid = Node(frame.Body, "Levels");
-        grid.Rect.Stretch(0, 150, 0, 0);
-        screen.parentTrans = LevelButtons.Grid(grid);
+        grid.Rect.Stretch(0, GameLevelsView.ProgressHeight + 30, 0, 0);
+        (screen.parentTrans, screen.shapeGrid) = LevelButtons.Grid(grid);
         screen.levelTemplates = LevelButtons.Templates();
+        screen.largeLevelTemplates = LevelButtons.Templates(M.LevelCellLarge);
         BuildDialogue(screen);
         return screen;
     }
