@@ -265,6 +265,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         // Without the question database there is nothing to play; the cover keeps saying why.
         if (GameplayManager.Instance.IsDataNull()) return;
+        if (userData is not null && !writesHeldBack) GameplayManager.Instance.RestoreMarksFromRecord(userData);
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
         StartupTiming.MarkInteractive();
@@ -301,7 +302,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     /// write of the whole record: a start after a kill then knows from the record alone whether the
     /// coins are in, whatever the balance did meanwhile.
     /// </summary>
-    public void CreditPurchase(string purchaseId, Action credit)
+    /// <returns>Whether that write is on disk (the outbox file holds it).</returns>
+    public bool CreditPurchase(string purchaseId, Action credit)
     {
         crediting = purchaseId;
         try
@@ -312,6 +314,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         {
             crediting = null;
         }
+        return userData?.HasCredited(purchaseId) == true && outbox.OnDisk;
     }
 
     public void SetCoinsToFirebase()

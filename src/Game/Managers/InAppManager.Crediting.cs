@@ -50,8 +50,10 @@ public sealed partial class InAppManager : IPurchaseListener
             Log.Info($"Purchase {purchase.TransactionId} of {purchase.ProductId} was credited before the game stopped; it is not credited again.");
             return PurchaseProcessingResult.Complete;
         }
-        FirebaseManager.Instance.CreditPurchase(purchase.TransactionId, handler);
-        return PurchaseProcessingResult.Complete;
+        if (FirebaseManager.Instance.CreditPurchase(purchase.TransactionId, handler)) return PurchaseProcessingResult.Complete;
+        // Finished now, the purchase would be lost if the game stopped before a later write kept the credit.
+        Log.Failure($"Purchase {purchase.TransactionId} of {purchase.ProductId} is credited, but the credit could not be stored yet; it stays unfinished, and the next start finishes it or, if the credit never reached the disk, credits it.");
+        return PurchaseProcessingResult.Pending;
     }
 
     private static int? LegacyCreditedBalance(string? note) =>
@@ -64,6 +66,8 @@ public sealed partial class InAppManager : IPurchaseListener
     void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure)
     {
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
-        PurchaseFailed?.Invoke(failure.Reason);
+        // The player can do something about a full disk; other failures say so in the store's own way.
+        if (failure.Reason == PurchaseFailureReason.StorageFull) UI.SaveNotice.Flash("store.no_space");
+        else PurchaseFailed?.Invoke(failure.Reason);
     }
 }
