@@ -1,6 +1,8 @@
 #!/bin/sh
 # Plays tour.txt in a window under Xvfb in English, German and French (or the languages given),
-# each on a fresh data folder with every ad load filling, and writes the pictures to tour/<language>/. Run after a build.
+# each on a fresh data folder with every ad load filling, and writes the pictures to tour/<language>/.
+# WIDTH and HEIGHT set the window (540×960 unless given), SUFFIX is added to the folder's name:
+# `WIDTH=360 HEIGHT=640 SUFFIX=-small ./tour.sh en` tours the smallest window. Run after a build.
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
@@ -9,7 +11,7 @@ app="$root/src/App/bin/Debug/net10.0/Brainrow.dll"
 width=${WIDTH:-540}
 height=${HEIGHT:-960}
 for lang in ${*:-en de fr}; do
-    out="$here/tour/$lang"
+    out="$here/tour/$lang${SUFFIX:-}"
     mkdir -p "$out"
     data=$(mktemp -d)
     sed "s#OUT#$out#" "$here/tour.txt" > "$data/tour.txt"
