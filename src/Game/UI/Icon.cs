@@ -11,13 +11,12 @@ public enum IconKind
     Globe,
     Star,
     Hourglass,
-    Lock,
 }
 
 /// <summary>
 /// An icon drawn from circles, rounded rectangles and triangles in the object's square: in
 /// <see cref="Graphic.color"/>, with <see cref="detail"/> for its inner parts (a coin's rim, a
-/// gear's hole, a keyhole).
+/// gear's hole, the hourglass's sand).
 /// </summary>
 public sealed class Icon : Graphic
 {
@@ -64,12 +63,6 @@ public sealed class Icon : Graphic
                 r.FillTriangle(c + new Vector2(-s * 0.27f, -s * 0.37f), c + new Vector2(s * 0.27f, -s * 0.37f), c + new Vector2(0, s * 0.02f), ink);
                 r.FillTriangle(c + new Vector2(-s * 0.27f, s * 0.37f), c + new Vector2(s * 0.27f, s * 0.37f), c + new Vector2(0, -s * 0.02f), ink);
                 r.FillTriangle(c + new Vector2(-s * 0.15f, s * 0.34f), c + new Vector2(s * 0.15f, s * 0.34f), c + new Vector2(0, s * 0.14f), inner);
-                break;
-            case IconKind.Lock:
-                r.StrokeRect(new RectF(c.X - s * 0.22f, c.Y - s * 0.46f, s * 0.44f, s * 0.56f), ink, s * 0.22f, s * 0.1f);
-                r.FillRect(new RectF(c.X - s * 0.34f, c.Y - s * 0.08f, s * 0.68f, s * 0.54f), ink, ink, s * 0.1f);
-                r.FillCircle(c + new Vector2(0, s * 0.12f), s * 0.08f, inner);
-                r.FillRect(new RectF(c.X - s * 0.035f, c.Y + s * 0.12f, s * 0.07f, s * 0.18f), inner, inner, s * 0.03f);
                 break;
         }
     }

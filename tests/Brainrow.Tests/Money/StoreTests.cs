@@ -111,6 +111,7 @@ public class StoreTests
         game.Ui.Click(Brainrow.Tests.Menus.MenuGame.CategoryLevels + "/Level1");
         Assert.NotNull(game.Ui.Find("UnlockDialogue/Card/CoinButton"));
         Assert.Null(game.Ui.Find("UnlockDialogue/Card/AdButton"));
+        Assert.Equal("Level 1 is locked. Open it for coins.", game.Ui.TextOf("UnlockDialogue/Card/Message"));
     }
 
     [Theory]

@@ -82,7 +82,10 @@ public static class CategoryLevelsView
             level = id;
             coins = CoinManager.Instance.GetCoinValue();
             number.text = id.ToString(CultureInfo.InvariantCulture);
-            body.GetComponent<LocalizedText>()!.Refresh();
+            // With no videos to offer, the message speaks of coins alone.
+            var message = body.GetComponent<LocalizedText>()!;
+            message.key = Ads.ApplovinAds.Rewarded == Ads.RewardedState.Off ? "unlock.body_coins" : "unlock.body";
+            message.Refresh();
             balance.GetComponent<LocalizedText>()!.Refresh();
         };
     }
