@@ -134,7 +134,7 @@ public class StoreTests
             Assert.Equal(coins + i * pack, Coins);
         }
         Assert.Equal(0, Store.PendingCount);
-        Assert.Equal((coins + 2 * pack).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Ui.TextOf("PanelWithNavBar/TopBar/Coins/CoinText"));
+        Assert.Equal((coins + 2 * pack).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), game.Ui.TextOf("PanelWithNavBar/TopBar/Coins/CoinText"));
     }
 
     [Fact]

@@ -147,12 +147,12 @@ public static class Chrome
             item.Rect.Place(Vector2.Zero, Vector2.Zero, V(i * width, 0), V(width, Theme.FooterHeight));
             if (current)
             {
+                // The tab's own face is raised; an accent bar sits on its top edge, clear of the caption.
+                hit.color = Theme.BarLine;
+                hit.cornerRadius = 30;
                 var mark = Node(item, "Current");
-                Card(mark, Theme.BarLine, 30, 0).raycastTarget = false;
-                mark.Rect.Stretch(10, 10, 10, 10);
-                var line = Node(mark, "Line");
-                Card(line, Theme.Accent, 4, 0).raycastTarget = false;
-                line.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(64, 8));
+                Card(mark, Theme.Accent, 4, 0).raycastTarget = false;
+                mark.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(64, 8));
             }
             var tint = current ? Theme.Accent : Theme.Muted;
             if (items[i].Drawn is { } kind)

@@ -44,7 +44,7 @@ public static class GameLevelsView
         picture.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(25, 0), V(PictureSize, PictureSize));
         const float left = 25 + PictureSize + 30;
         int done = 0, total = 0;
-        var text = LocalLabel(card, "Text", key, Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total]);
+        var text = LocalLabel(card, "Text", key, Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total], count: () => total);
         text.rectTransform.TopBand(30, 56, left, 40);
         var bar = ProgressBar(card, "Bar", Theme.BarLine, Theme.Accent);
         bar.Track.Rect.TopBand(104, 30, left, 40);
