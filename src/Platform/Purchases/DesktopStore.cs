@@ -29,6 +29,9 @@ public sealed class DesktopStore : IPurchasePlatform
         Load();
     }
 
+    /// <summary>This edition has no payment provider: a confirmed purchase is recorded as paid, and nothing is charged.</summary>
+    public bool TakesPayment => false;
+
     public IReadOnlyList<StoreProduct> Products => products;
     public IPurchaseListener? Listener { get; set; }
     public IPurchaseConfirmation? Confirmation { get; set; }

@@ -77,6 +77,8 @@ public interface IPurchaseConfirmation
 /// <summary>An in-app purchase service: a catalogue, purchases, and unfinished purchases offered again.</summary>
 public interface IPurchasePlatform
 {
+    /// <summary>Whether a purchase charges the player; the confirmation says so plainly when it does not.</summary>
+    bool TakesPayment { get; }
     IReadOnlyList<StoreProduct> Products { get; }
     IPurchaseListener? Listener { get; set; }
     IPurchaseConfirmation? Confirmation { get; set; }
