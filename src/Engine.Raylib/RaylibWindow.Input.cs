@@ -21,7 +21,33 @@ public sealed partial class RaylibWindow
         (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Space, KeyCode.Space),
         (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.LeftShift, KeyCode.Shift),
+        (KeyboardKey.RightShift, KeyCode.Shift),
     ];
+
+    private static readonly (GamepadButton Button, KeyCode Code)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, KeyCode.PadUp),
+        (GamepadButton.LeftFaceDown, KeyCode.PadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.PadLeft),
+        (GamepadButton.LeftFaceRight, KeyCode.PadRight),
+        (GamepadButton.RightFaceDown, KeyCode.PadA),
+        (GamepadButton.RightFaceRight, KeyCode.PadB),
+        (GamepadButton.RightFaceLeft, KeyCode.PadX),
+        (GamepadButton.RightFaceUp, KeyCode.PadY),
+        (GamepadButton.LeftTrigger1, KeyCode.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, KeyCode.PadRightShoulder),
+        (GamepadButton.LeftTrigger2, KeyCode.PadLeftTrigger),
+        (GamepadButton.RightTrigger2, KeyCode.PadRightTrigger),
+        (GamepadButton.MiddleRight, KeyCode.PadStart),
+    ];
+
+    // The stick counts as a D-pad direction past this far, and lets go below the lower mark.
+    private const float StickOn = 0.6f, StickOff = 0.35f;
+    private readonly HashSet<KeyCode> stickHeld = new();
+
+    /// <summary>Ctrl+Q asked the game to quit, as the close button does.</summary>
+    public bool QuitKeyPressed { get; private set; }
 
     /// <summary>
     /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
@@ -43,6 +69,11 @@ public sealed partial class RaylibWindow
                 toggle = true;
                 continue;
             }
+            if (pressed == KeyboardKey.Q && (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)))
+            {
+                QuitKeyPressed = true;
+                continue;
+            }
             foreach (var (key, code) in Keys)
             {
                 if (key == pressed) queue.KeyPressed(code);
@@ -55,6 +86,7 @@ public sealed partial class RaylibWindow
             // The Enter of Alt+Enter is the window's, not the game's.
             if (RL.IsKeyDown(key) && !(altNow && code == KeyCode.Enter)) held.Add(code);
         }
+        ReadPad(held);
         Span<char> units = stackalloc char[2];
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
@@ -75,5 +107,36 @@ public sealed partial class RaylibWindow
         var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
         if (toggle) ToggleFullScreen();
         return frame;
+    }
+
+    /// <summary>The first connected controller: its buttons, and the left stick as the D-pad.</summary>
+    private void ReadPad(List<KeyCode> held)
+    {
+        const int pad = 0;
+        if (!RL.IsGamepadAvailable(pad))
+        {
+            stickHeld.Clear();
+            return;
+        }
+        foreach (var (button, code) in PadButtons)
+        {
+            if (RL.IsGamepadButtonPressed(pad, button)) queue.KeyPressed(code);
+            if (RL.IsGamepadButtonDown(pad, button)) held.Add(code);
+        }
+        float x = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        Stick(held, KeyCode.PadLeft, -x);
+        Stick(held, KeyCode.PadRight, x);
+        Stick(held, KeyCode.PadUp, -y);
+        Stick(held, KeyCode.PadDown, y);
+    }
+
+    private void Stick(List<KeyCode> held, KeyCode code, float amount)
+    {
+        bool was = stickHeld.Contains(code);
+        bool now = amount > (was ? StickOff : StickOn);
+        if (now && !was) queue.KeyPressed(code);
+        if (now) stickHeld.Add(code);
+        else stickHeld.Remove(code);
+        if (now) held.Add(code);
     }
 }

@@ -83,6 +83,7 @@ public sealed class GameHost : IDisposable
         AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
         AudioSystem.OneShots.Clear();
         Input.Reset();
+        Application.Reset();
         UiSystem.ResetPointer();
 
         var scene = new EngineScene();
@@ -133,6 +134,7 @@ public sealed class GameHost : IDisposable
         {
             Input.Apply(input, toCanvas ?? (p => p));
             UiSystem.ProcessPointer(Scene);
+            Focus.Process(Scene);
         });
         SynchronizationContext.SetSynchronizationContext(previous);
         AutoSave(realDeltaSeconds);

@@ -55,6 +55,7 @@ public static class UiSystem
     public static void Draw(Scene scene, IRenderer renderer)
     {
         foreach (var root in Canvases(scene)) DrawSubtree(root, renderer);
+        Focus.Draw(scene, renderer);
     }
 
     private static void DrawSubtree(GameObject o, IRenderer renderer)
@@ -160,5 +161,6 @@ public static class UiSystem
     {
         pressed = null;
         pressedScroll = null;
+        Focus.Reset();
     }
 }
