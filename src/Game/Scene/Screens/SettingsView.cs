@@ -29,6 +29,7 @@ public static class SettingsView
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-36, 50), V(80, 80));
 
         var sound = Row(card, "SoundButton", "settings.sound", 200, screen.OnMusicButtonClick);
+        sound.gameObject.AddComponent<DefaultFocus>();
         screen.soundOn = SoundState(sound, "SoundOn", "♪", Theme.Success, "settings.sound_on");
         screen.soundOff = SoundState(sound, "SoundOff", "♪", Theme.Locked, "settings.sound_off");
 
