@@ -42,11 +42,10 @@ public static class AccountTransfer
                 $"the data folder '{dataDir}' keeps the progress of account {held} in its embedded store (cloud.json), which the imported account would leave unused; " +
                 "take that progress to the cloud server first (--cloud-url URL --move-to-cloud), or import into another data folder");
         }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = AccountPath(dataDir);
-        if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) File.Move(target, $"{target}.replaced-{stamp}");
+        if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) DataFile.SetAside(target, "replaced", move: true);
         var pending = Path.Combine(dataDir, "pending-sync.json");
-        if (PendingUser(pending) is { } other && other != account.UserId) File.Move(pending, $"{pending}.replaced-{stamp}");
+        if (PendingUser(pending) is { } other && other != account.UserId) DataFile.SetAside(pending, "replaced", move: true);
         AccountFile.Write(target, account);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         prefs.SetString("userId", account.UserId);

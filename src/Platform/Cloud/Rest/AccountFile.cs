@@ -59,5 +59,6 @@ public static class AccountFile
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, full, overwrite: true);
+        DataFile.SyncFolder(full);
     }
 }

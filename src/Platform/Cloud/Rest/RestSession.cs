@@ -64,7 +64,7 @@ public sealed class RestSession : IDisposable
         var created = new CloudAccount(BaseUrl.ToString(), uid, Text(answer, "refreshToken"), replaces);
         // An account stored here before (prefs cleared, a damaged file, a revoked sign-in) is kept aside, never overwritten.
         if (File.Exists(options.AccountPath))
-            File.Move(options.AccountPath, $"{options.AccountPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true);
+            Brainrow.Engine.Storage.DataFile.SetAside(options.AccountPath, "replaced", move: true);
         AccountFile.Write(options.AccountPath, created);
         account = created;
         accountLoaded = true;
