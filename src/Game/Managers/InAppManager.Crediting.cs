@@ -68,6 +68,7 @@ public sealed partial class InAppManager : IPurchaseListener
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
         // The player can do something about a full disk; other failures say so in the store's own way.
         if (failure.Reason == PurchaseFailureReason.StorageFull) UI.SaveNotice.Flash("store.no_space");
+        else if (failure.Reason == PurchaseFailureReason.LedgerUnreadable) UI.SaveNotice.Flash("store.ledger_unreadable");
         else PurchaseFailed?.Invoke(failure.Reason);
     }
 }

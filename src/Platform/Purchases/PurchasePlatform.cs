@@ -26,6 +26,8 @@ public enum PurchaseFailureReason
     PaymentDeclined,
     /// <summary>The purchase could not be recorded for lack of disk space; nothing was charged.</summary>
     StorageFull,
+    /// <summary>The store's record of purchases cannot be read; purchases stop until it can, so nothing is written over it.</summary>
+    LedgerUnreadable,
 }
 
 /// <summary>Why a purchase failed; its text form names the reason and says it in words.</summary>
