@@ -45,6 +45,10 @@ public static class Focus
 
     public static Component? Focused { get; private set; }
 
+    // The screen or dialogue in front (what a click at the canvas's middle lands in): when it changes,
+    // a focus left outside it (on a banner, a bar) moves into it.
+    private static GameObject? layer;
+
     public static bool RingShown { get; private set; }
 
     /// <summary>Moves the focus to a control, as if the player had.</summary>
@@ -58,6 +62,7 @@ public static class Focus
     public static void Reset()
     {
         Focused = null;
+        layer = null;
         RingShown = false;
         provisional = false;
         lastFocused.Clear();
@@ -89,6 +94,7 @@ public static class Focus
             return;
         }
         var candidates = Candidates(scene);
+        FollowLayer(scene, candidates);
         if (!padMove && !padPress && candidates.Any(c => c.GetComponentInParent<KeepsKeys>() is not null)) return;
         if (Focused is null || !candidates.Contains(Focused) || provisional) Restore(candidates);
         if (Focused is null) return;
@@ -158,13 +164,37 @@ public static class Focus
     /// <summary>Drops a focus that can no longer be pressed (its screen closed, a dialogue covers it) for the one to restore.</summary>
     private static void Validate(Scene scene)
     {
-        if (Focused is not null && !provisional && IsCandidate(scene, Focused)) return;
+        if (Focused is not null && !provisional && IsCandidate(scene, Focused) && !FollowLayer(scene, null)) return;
         Restore(Candidates(scene));
     }
 
-    /// <summary>The control last focused among those showing, else the marked main action, else the first in reading order.</summary>
-    private static void Restore(List<Component> candidates)
+    /// <summary>Notes the layer in front; true when it changed and the focus lies outside it (then restored, when candidates are given).</summary>
+    private static bool FollowLayer(Scene scene, List<Component>? candidates)
     {
+        var front = Front(scene);
+        if (front == layer) return false;
+        layer = front;
+        if (Focused is null || front is null || UiSystem.IsSelfOrDescendant(Focused.gameObject, front)) return false;
+        if (candidates is not null) Restore(candidates);
+        return true;
+    }
+
+    private static GameObject? Front(Scene scene)
+    {
+        var hit = UiSystem.HitTest(scene, UiSystem.CanvasRect.Center);
+        GameObject? front = null;
+        for (var o = hit; o?.Parent is not null; o = o.Parent)
+        {
+            if (o.Components.Any(c => c is Graphic { raycastTarget: true })) front = o;
+        }
+        return front;
+    }
+
+    /// <summary>The control last focused among those showing, else the marked main action, else the first in reading order; those in the layer in front first.</summary>
+    private static void Restore(List<Component> all)
+    {
+        var inFront = layer is null ? all : all.Where(c => UiSystem.IsSelfOrDescendant(c.gameObject, layer)).ToList();
+        var candidates = inFront.Count > 0 ? inFront : all;
         var remembered = candidates.Where(lastFocused.ContainsKey).OrderByDescending(c => lastFocused[c]).FirstOrDefault();
         if (remembered is not null)
         {
