@@ -45,6 +45,12 @@ public static class Focus
 
     public static Component? Focused { get; private set; }
 
+    // A direction held down moves again after a pause, then steadily, as held keys repeat.
+    private const float RepeatDelay = 0.45f, RepeatEvery = 0.12f;
+    private static readonly KeyCode[] DirectionKeys = [KeyCode.Up, KeyCode.Down, KeyCode.Left, KeyCode.Right, KeyCode.PadUp, KeyCode.PadDown, KeyCode.PadLeft, KeyCode.PadRight];
+    private static KeyCode repeatKey;
+    private static float repeatHeld;
+
     // The screen or dialogue in front (what a click at the canvas's middle lands in): when it changes,
     // a focus left outside it (on a banner, a bar) moves into it.
     private static GameObject? layer;
@@ -63,6 +69,7 @@ public static class Focus
     {
         Focused = null;
         layer = null;
+        repeatKey = KeyCode.None;
         RingShown = false;
         provisional = false;
         lastFocused.Clear();
@@ -83,9 +90,12 @@ public static class Focus
     public static void Process(Scene scene)
     {
         if (Input.PointerMoved) RingShown = false;
-        bool padMove = Input.GetKeyDown(KeyCode.PadUp) || Input.GetKeyDown(KeyCode.PadDown) || Input.GetKeyDown(KeyCode.PadLeft) || Input.GetKeyDown(KeyCode.PadRight);
+        var repeated = Repeated();
+        bool padMove = Input.GetKeyDown(KeyCode.PadUp) || Input.GetKeyDown(KeyCode.PadDown) || Input.GetKeyDown(KeyCode.PadLeft) || Input.GetKeyDown(KeyCode.PadRight)
+            || (repeated is { } pr && Input.IsPadKey(pr));
         bool padPress = Input.GetKeyDown(KeyCode.PadA);
-        bool keyMove = Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.Up) || Input.GetKeyDown(KeyCode.Down) || Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Right);
+        bool keyMove = Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.Up) || Input.GetKeyDown(KeyCode.Down) || Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Right)
+            || (repeated is { } kr && !Input.IsPadKey(kr));
         bool keyPress = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
         if (Input.TypedChars.Count > 0 || AnyPadKeyDown()) RunShortcuts(scene);
         if (!padMove && !padPress && !keyMove && !keyPress)
@@ -104,7 +114,7 @@ public static class Focus
             Press(Focused);
             return;
         }
-        var move = Direction();
+        var move = Direction(repeated);
         // The first key shows where the focus is; the next ones move it.
         if (!RingShown)
         {
@@ -132,8 +142,33 @@ public static class Focus
         return false;
     }
 
-    private static Move Direction()
+    /// <summary>The direction key held long enough to move again this frame, if any.</summary>
+    private static KeyCode? Repeated()
     {
+        var held = DirectionKeys.FirstOrDefault(Input.GetKey);
+        if (held != repeatKey || Input.GetKeyDown(held))
+        {
+            repeatKey = held;
+            repeatHeld = 0;
+            return null;
+        }
+        if (held == KeyCode.None) return null;
+        float before = repeatHeld;
+        repeatHeld += Time.unscaledDeltaTime;
+        if (repeatHeld < RepeatDelay) return null;
+        // One move per step crossed; a long frame moves once, not in a burst.
+        return before < RepeatDelay || (int)((repeatHeld - RepeatDelay) / RepeatEvery) > (int)((before - RepeatDelay) / RepeatEvery) ? held : null;
+    }
+
+    private static Move Direction(KeyCode? repeated)
+    {
+        switch (repeated)
+        {
+            case KeyCode.Up or KeyCode.PadUp: return Move.Up;
+            case KeyCode.Down or KeyCode.PadDown: return Move.Down;
+            case KeyCode.Left or KeyCode.PadLeft: return Move.Left;
+            case KeyCode.Right or KeyCode.PadRight: return Move.Right;
+        }
         if (Input.GetKeyDown(KeyCode.Tab)) return Input.GetKey(KeyCode.Shift) ? Move.Previous : Move.Next;
         if (Input.GetKeyDown(KeyCode.Up) || Input.GetKeyDown(KeyCode.PadUp)) return Move.Up;
         if (Input.GetKeyDown(KeyCode.Down) || Input.GetKeyDown(KeyCode.PadDown)) return Move.Down;
@@ -259,17 +294,28 @@ public static class Focus
         return over is not null && UiSystem.IsSelfOrDescendant(over, o);
     }
 
+    /// <summary>Rows top to bottom, each left to right; a list's items, scrolled away or not, come together where the list is.</summary>
     private static List<Component> ReadingOrder(List<Component> controls)
     {
-        var byTop = controls.OrderBy(c => c.gameObject.Rect.DrawnRect.Center.Y).ToList();
-        var ordered = new List<Component>(byTop.Count);
+        var units = controls.GroupBy(c => (object?)c.GetComponentInParent<ScrollRect>() ?? c)
+            .Select(g => (Rect: g.Key is ScrollRect { viewport: { } v } ? v.Rect.DrawnRect : g.First().gameObject.Rect.DrawnRect, Items: g.ToList()))
+            .ToList();
+        var ordered = new List<Component>(controls.Count);
+        foreach (var unit in Rows(units, u => u.Rect)) ordered.AddRange(unit.Items.Count == 1 ? unit.Items : Rows(unit.Items, c => c.gameObject.Rect.DrawnRect));
+        return ordered;
+    }
+
+    private static List<T> Rows<T>(List<T> items, Func<T, RectF> rectOf)
+    {
+        var byTop = items.OrderBy(i => rectOf(i).Center.Y).ToList();
+        var ordered = new List<T>(byTop.Count);
         int i = 0;
         while (i < byTop.Count)
         {
-            var first = byTop[i].gameObject.Rect.DrawnRect;
-            // Controls whose middles lie within the first one's height share its row.
-            var row = byTop.Skip(i).TakeWhile(c => c.gameObject.Rect.DrawnRect.Center.Y < first.Center.Y + first.Height / 2).ToList();
-            ordered.AddRange(row.OrderBy(c => c.gameObject.Rect.DrawnRect.X));
+            var first = rectOf(byTop[i]);
+            // Items whose middles lie within the first one's height share its row.
+            var row = byTop.Skip(i).TakeWhile(c => rectOf(c).Center.Y < first.Center.Y + first.Height / 2).ToList();
+            ordered.AddRange(row.OrderBy(c => rectOf(c).X));
             i += row.Count;
         }
         return ordered;
@@ -286,6 +332,8 @@ public static class Focus
     private static Component? Nearest(List<Component> candidates, Component from, Move move)
     {
         var a = from.gameObject.Rect.DrawnRect;
+        // Within a list the next item comes first, even scrolled away behind a bar; past its end the focus leaves it.
+        var list = from.GetComponentInParent<ScrollRect>();
         Component? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in candidates)
@@ -307,6 +355,7 @@ public static class Focus
             if (ahead <= 0 && side <= 0) continue;
             float offCentre = vertical ? Math.Abs(a.Center.X - b.Center.X) : Math.Abs(a.Center.Y - b.Center.Y);
             float score = along + side * 3 + offCentre * 0.1f;
+            if (list is not null && c.GetComponentInParent<ScrollRect>() != list) score += 100_000;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -81,6 +81,33 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_held_arrow_repeats_and_the_list_scrolls_to_keep_the_focus_in_view()
+    {
+        using var game = StartedGame();
+        game.Ui.Click("HomeScreen/CategoriesButton");
+        game.Ui.Press(KeyCode.Tab);
+        var first = Focus.Focused!;
+        var list = first.GetComponentInParent<ScrollRect>()!;
+        Assert.Equal(0, list.ScrollOffset);
+        game.Ui.Hold(KeyCode.Down, 30);
+        var afterHalfASecond = Focus.Focused!;
+        game.Ui.Hold(KeyCode.Down, 120);
+        var focused = Focus.Focused!;
+        var candidates = Focus.Candidates(game.Host.Scene);
+        Assert.InRange(candidates.IndexOf(afterHalfASecond) - candidates.IndexOf(first), 1, 2);
+        Assert.True(candidates.IndexOf(focused) - candidates.IndexOf(afterHalfASecond) >= 8, "two seconds held move on steadily");
+        Assert.True(list.ScrollOffset > 0);
+        var view = list.viewport!.Rect.DrawnRect;
+        var rect = focused.gameObject.Rect.DrawnRect;
+        Assert.True(rect.Y >= view.Y && rect.Bottom <= view.Bottom, $"{rect} lies outside the list's {view}");
+
+        // Tab goes through the whole list, scrolled-away items too, before the footer under it.
+        var inList = candidates.Select((c, i) => (c, i)).Where(x => x.c.GetComponentInParent<ScrollRect>() == list).Select(x => x.i).ToList();
+        Assert.True(inList.Count > 10);
+        Assert.Equal(inList.Count - 1, inList[^1] - inList[0]);
+    }
+
+    [Fact]
     public void The_focus_is_remembered_when_a_screen_shows_again_and_a_dialogue_gives_it_back()
     {
         using var game = StartedGame();
