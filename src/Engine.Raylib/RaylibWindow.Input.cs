@@ -7,6 +7,7 @@ namespace Brainrow.Engine.Raylib;
 public sealed partial class RaylibWindow
 {
     private bool altHeld;
+    private bool ctrlHeld;
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
     [
@@ -59,18 +60,23 @@ public sealed partial class RaylibWindow
         // A quick tap presses and releases Alt within one poll, so it is not down by now: Alt held at
         // the last poll, or pressed in this one before the Enter, counts as held for that Enter.
         bool alt = altNow || altHeld;
+        bool ctrlNow = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        // As with Alt: a quick Ctrl+Q can come and go within one poll.
+        bool ctrl = ctrlNow || ctrlHeld;
         bool toggle = false;
         for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
         {
             if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (pressed is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
             bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
             if (pressed == KeyboardKey.F11 || (enter && alt))
             {
                 toggle = true;
                 continue;
             }
-            if (pressed == KeyboardKey.Q && (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)))
+            if (pressed == KeyboardKey.Q && ctrl)
             {
+                if (!QuitKeyPressed) Log.Info("Window: Ctrl+Q, quitting as the close button does.");
                 QuitKeyPressed = true;
                 continue;
             }
@@ -80,6 +86,7 @@ public sealed partial class RaylibWindow
             }
         }
         altHeld = altNow;
+        ctrlHeld = ctrlNow;
         var held = new List<KeyCode>();
         foreach (var (key, code) in Keys)
         {

@@ -380,7 +380,7 @@ public static class Focus
         UiSystem.LayoutSubtree(list.gameObject, list.gameObject.Parent?.Rect.rect ?? UiSystem.CanvasRect);
     }
 
-    private static readonly Rgba RingColour = Rgba.Hex("#FFD54F");
+    private static readonly Rgba RingColour = Rgba.Hex("#FFF3C4");
 
     /// <summary>Draws the ring around the focused control, and the controller's buttons beside their controls.</summary>
     public static void Draw(Scene scene, IRenderer renderer)
@@ -390,7 +390,9 @@ public static class Focus
             var rect = f.gameObject.Rect.DrawnRect;
             float radius = f.GetComponent<Image>()?.cornerRadius ?? 12;
             var ring = new RectF(rect.X - 8, rect.Y - 8, rect.Width + 16, rect.Height + 16);
-            renderer.StrokeRect(ring, new Rgba(0, 0, 0, 120), radius + 10, 10);
+            // A light ring in a dark band: it shows on white keys and on amber buttons alike.
+            var band = new RectF(ring.X - 4, ring.Y - 4, ring.Width + 8, ring.Height + 8);
+            renderer.StrokeRect(band, new Rgba(16, 18, 48, 220), radius + 12, 14);
             renderer.StrokeRect(ring, RingColour, radius + 8, 6);
         }
         if (Input.LastDevice != InputDevice.Pad) return;
@@ -415,7 +417,7 @@ public static class Focus
         KeyCode.PadRightShoulder => "RB",
         KeyCode.PadLeftTrigger => "LT",
         KeyCode.PadRightTrigger => "RT",
-        KeyCode.PadStart => "☰",
+        KeyCode.PadStart => "Start",
         KeyCode.PadUp => "▲",
         KeyCode.PadDown => "▼",
         KeyCode.PadLeft => "◀",

@@ -88,7 +88,7 @@ public static partial class SceneBuilder
             var step = LocalLabel(card, $"Step{i + 1}", $"help.step{i + 1}", Theme.Body - 4, Theme.CardBody, align: TextAnchor.MiddleLeft);
             step.wrap = true;
             // The last two, the keys and the controller, run longer.
-            step.rectTransform.TopBand(i < 6 ? 175 + i * 135 : 985 + (i - 6) * 165, i < 6 ? 120 : 155, 60, 60);
+            step.rectTransform.TopBand(i < 6 ? 175 + i * 135 : 995 + (i - 6) * 175, i < 6 ? 120 : 165, 60, 60);
         }
         var close = LocalPill(card, "CloseButton", "help.close", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));
