@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brainrow.Engine;
 using Brainrow.Engine.Raylib;
+using Brainrow.Engine.Ui;
 using Brainrow.Hosting;
 
 namespace Brainrow.App;
@@ -16,6 +17,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<double> frameMs = new();
+    private readonly DrawList drawList = new();
     private double last;
     private bool paused;
     private bool iconSet;
@@ -37,11 +39,12 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         float delta = input is not null ? GameHost.FrameSeconds : paused ? 0 : realDelta;
         if (input is not null) realDelta = GameHost.FrameSeconds;
         long began = Stopwatch.GetTimestamp();
-        window.BeginFrame();
-        host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, window.Renderer);
-        // The frame's own work; EndFrame then waits for the display.
-        if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
-        window.EndFrame();
+        drawList.Begin();
+        host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, drawList);
+        double work = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        window.Present(drawList);
+        // The frame's own work, its drawing included; the wait for the display is not.
+        if (frameMs.Count < 100_000) frameMs.Add(work + window.LastDrawMilliseconds);
         // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
         if (!iconSet)
         {
@@ -58,6 +61,8 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         float realDelta = NextDelta();
         host.RunFrame(new InputFrame(), 0, realDelta, window.Fit.ToCanvas, renderer: null);
         window.Doze(DozeStep);
+        // Back from minimised, the first frame is drawn whatever it shows.
+        window.Invalidate();
     }
 
     private void FollowPause()

@@ -21,6 +21,7 @@ public static class Windowed
             window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight)
             {
                 Remembered = WindowPlacement.Load(geometryPath),
+                DrawOnDemand = settings.DrawOnDemand,
             });
         }
         catch (InvalidOperationException ex)

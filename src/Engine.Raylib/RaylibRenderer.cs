@@ -56,6 +56,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
         float r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
+        if (r <= 0 && top.A == 255 && bottom.A == 255 && DrawList.IsWholeCanvas(rect))
+        {
+            // The canvas's own background: software GL fills it far faster unblended.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            GradientFan(rect, 0, top, bottom);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         if (top == bottom)
         {
             if (r <= 0)
