@@ -25,6 +25,17 @@ public sealed partial class RaylibWindow
     /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
     /// queue up between frames (see <see cref="InputQueue"/>); F11 and Alt+Enter are the window's own.
     /// </summary>
+    private readonly List<KeyCode> heldKeys = new();
+    private bool pointerInside;
+    private Action<bool>? rawButtonChanged;
+
+    private void RawButtonChanged(bool down)
+    {
+        // A press elsewhere on the desktop is not ours; a release always ends ours.
+        if (!down) queue.PointerReleased();
+        else if (pointerInside) queue.PointerPressed();
+    }
+
     public InputFrame ReadInput()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
@@ -42,7 +53,8 @@ public sealed partial class RaylibWindow
                 if (key == pressed) queue.KeyPressed(code);
             }
         }
-        var held = new List<KeyCode>();
+        var held = heldKeys;
+        held.Clear();
         foreach (var (key, code) in Keys)
         {
             // The Enter of Alt+Enter is the window's, not the game's.
@@ -59,12 +71,8 @@ public sealed partial class RaylibWindow
         var mouse = RL.GetMousePosition();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h && RL.IsCursorOnScreen();
-        rawButtons?.Drain(down =>
-        {
-            // A press elsewhere on the desktop is not ours; a release always ends ours.
-            if (!down) queue.PointerReleased();
-            else if (inside) queue.PointerPressed();
-        });
+        pointerInside = inside;
+        rawButtons?.Drain(rawButtonChanged ??= RawButtonChanged);
         var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
         if (toggle) ToggleFullScreen();
         return frame;
