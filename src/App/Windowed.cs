@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Raylib;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Scene;
 using Brainrow.Hosting;
 
@@ -32,6 +33,8 @@ public static class Windowed
         using var _ = window;
         using var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
+        // The language is known once the host has read the preferences.
+        window.PrepareText(string.Concat(Strings.Table(Strings.CurrentCode).Values));
         var driver = new WindowDriver(window, host, geometryPath);
         try
         {

@@ -115,6 +115,38 @@ internal sealed unsafe class FontFace : IDisposable
         bake.ShareWithShapes();
     }
 
+    /// <summary>
+    /// Takes the face's whole set from now on when the texts need a letter beyond the basic one,
+    /// so no bake is redone later, in the middle of a level, when such a letter first shows.
+    /// </summary>
+    public void Prepare(string texts)
+    {
+        if (!widened && metrics is not null) WidenFor(texts);
+    }
+
+    /// <summary>Bakes one size the face has not baked yet, up to the given pixel size; false when all are there.</summary>
+    public bool BakeAhead(float maxPixels)
+    {
+        if (builtIn is not null) return false;
+        foreach (var step in Ladder)
+        {
+            if (bakes.ContainsKey(step)) continue;
+            if (step > maxPixels && step != FirstStepAtLeast(maxPixels)) return false;
+            BakeFor(step);
+            return true;
+        }
+        return false;
+    }
+
+    private static int FirstStepAtLeast(float pixels)
+    {
+        foreach (var step in Ladder)
+        {
+            if (step >= pixels) return step;
+        }
+        return Ladder[^1];
+    }
+
     /// <summary>A letter beyond the basic set is drawn for the first time: every size bakes again with all of the face's letters.</summary>
     private void WidenFor(string text)
     {
@@ -385,6 +417,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     public Vector2 Measure(string text, float size, bool bold) => Face(bold).Measure(text, size);
+
+    /// <summary>Both faces take the letters these texts need (see <see cref="FontFace.Prepare"/>).</summary>
+    public void Prepare(string texts)
+    {
+        Regular.Prepare(texts);
+        if (!ReferenceEquals(Bold, Regular)) Bold.Prepare(texts);
+    }
+
+    /// <summary>Bakes one missing size of either face up to the pixel size; false when nothing is left to bake.</summary>
+    public bool BakeAhead(float maxPixels) => Regular.BakeAhead(maxPixels) || (!ReferenceEquals(Bold, Regular) && Bold.BakeAhead(maxPixels));
 
     public void Dispose()
     {

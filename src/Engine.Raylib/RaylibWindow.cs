@@ -198,9 +198,19 @@ public sealed partial class RaylibWindow : IDisposable
 
     private static readonly long FrameTicks = System.Diagnostics.Stopwatch.Frequency / 60;
 
-    /// <summary>A frame with nothing to draw: wait out its sixtieth of a second, then take the devices' events.</summary>
+    /// <summary>The largest text the interface draws, in canvas units: sizes up to it are baked ahead.</summary>
+    private const float LargestText = 120;
+
+    /// <summary>
+    /// Makes the fonts ready for these texts (a language's whole table) now, so that no letter
+    /// first met during play re-bakes them; the sizes themselves are baked in frames with nothing to draw.
+    /// </summary>
+    public void PrepareText(string texts) => fonts.Prepare(texts ?? "");
+
+    /// <summary>A frame with nothing to draw: bake a font size ahead of need, wait out the rest of its sixtieth of a second, then take the devices' events.</summary>
     private void Rest()
     {
+        if (!fonts.HasRetired) fonts.BakeAhead(LargestText * lastFit.Scale);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         // Fallen behind by more than a frame: start counting afresh rather than rushing.
         if (now - restUntil > FrameTicks) restUntil = now;
