@@ -70,6 +70,7 @@ public sealed class GameHost : IDisposable
         Log.ToConsole = options.LogToConsole;
         OpenLog(options.DataDir);
         LeftoverFiles.Sweep(options.DataDir);
+        DiskReserve.Open(options.DataDir);
         StartupTiming.Begin(options.StartClock ?? Stopwatch.StartNew());
         Device.Info = new DeviceInfo(
             options.SystemLanguage,
@@ -77,7 +78,7 @@ public sealed class GameHost : IDisposable
             options.SafeArea ?? new SafeArea(0, 0, UiSystem.ReferenceWidth, options.ScreenHeight),
             options.DataDir,
             options.PackagedAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"), FirebaseManager.CheckPreference);
         WebRequests.Current = options.Web ?? new OfflineWebRequests();
         AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
         AudioSystem.OneShots.Clear();
@@ -194,6 +195,7 @@ public sealed class GameHost : IDisposable
         PlayerPrefs.Save();
         Scene.Dispose();
         (FirebaseManager.Backend as IDisposable)?.Dispose();
+        DiskReserve.Close();
         Log.CloseFile();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
@@ -113,5 +114,21 @@ public static partial class SceneBuilder
         var body = LocalLabel(card, "Message", "net.body", Theme.Body - 4, Theme.CardSubtext);
         body.wrap = true;
         body.rectTransform.TopBand(300, 200, 70, 70);
+    }
+
+    private static void BuildSaveNotice(GameObject canvas)
+    {
+        var notice = Node(canvas, "SaveNotice");
+        notice.Rect.Stretch();
+        var band = Node(notice, "Band", active: false);
+        var card = Card(band, Theme.Danger, 30, 8);
+        card.raycastTarget = false;
+        band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, Theme.BannerBand + 24), V(1000, 130));
+        var text = LocalLabel(band, "Text", SaveNotice.PendingKey, Theme.Body - 6, Rgba.White, bold: true);
+        text.wrap = true;
+        text.rectTransform.Stretch(30, 10, 30, 10);
+        var behaviour = notice.AddComponent<SaveNotice>();
+        behaviour.band = band;
+        behaviour.text = text.GetComponent<LocalizedText>();
     }
 }

@@ -19,6 +19,8 @@ public sealed class SettingScreen : UIScreen
 
     protected override void OnEnable()
     {
+        // The screen can be left with the dialogue open (the back key); it opens again closed.
+        OnLangDialogueClose();
         EnableSoundIcon();
         // The row shows the current language's name without the dialogue being opened first.
         SetLanguageButtonSprite();
