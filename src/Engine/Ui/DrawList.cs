@@ -62,10 +62,12 @@ public sealed class DrawList : IRenderer
     {
         ArgumentNullException.ThrowIfNull(target);
         int cover = Cover();
+        FindHiders(Math.Max(cover, 0));
         // The cover sits outside every clip, so no clip opened before it is left unbalanced.
         for (int i = Math.Max(cover, 0); i < count; i++)
         {
             ref readonly var c = ref current[i];
+            if (Hidden(i, c)) continue;
             switch (c.Op)
             {
                 case Op.Fill: target.FillRect(c.Rect, c.A, c.B, c.F1); break;
@@ -78,6 +80,44 @@ public sealed class DrawList : IRenderer
         }
         return cover >= 0;
     }
+
+    // Large opaque square-cornered fills: whatever lies wholly inside one drawn later is not drawn.
+    private readonly (int Index, RectF Rect)[] hiders = new (int, RectF)[8];
+    private int hiderCount;
+
+    private const float HiderArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 8;
+
+    private void FindHiders(int from)
+    {
+        hiderCount = 0;
+        for (int i = count - 1; i > from && hiderCount < hiders.Length; i--)
+        {
+            ref readonly var c = ref current[i];
+            if (c.Op == Op.Fill && c.F1 <= 0 && c.A.A == 255 && c.B.A == 255 && c.Rect.Width * c.Rect.Height >= HiderArea)
+                hiders[hiderCount++] = (i, c.Rect);
+        }
+    }
+
+    private bool Hidden(int index, in Command c)
+    {
+        if (hiderCount == 0 || c.Op is Op.PushClip or Op.PopClip) return false;
+        var bounds = Bounds(c);
+        for (int k = 0; k < hiderCount; k++)
+        {
+            var (at, r) = hiders[k];
+            if (at > index && bounds.X >= r.X && bounds.Y >= r.Y && bounds.Right <= r.Right && bounds.Bottom <= r.Bottom) return true;
+        }
+        return false;
+    }
+
+    /// <summary>What a command may paint: a stroke's and a text's reach are taken generously.</summary>
+    private static RectF Bounds(in Command c) => c.Op switch
+    {
+        Op.Circle => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, 2 * c.F1, 2 * c.F1),
+        Op.Text => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, Text.Measurer.Measure(c.Text!, c.F1, c.Bold).X + 2 * c.F1, 3 * c.F1),
+        Op.Stroke => c.Rect.Inset(-c.F2),
+        _ => c.Rect,
+    };
 
     /// <summary>Whether an opaque fill of the whole canvas, outside any clip, lies under everything after it.</summary>
     public bool CoversCanvas => Cover() >= 0;
