@@ -90,11 +90,19 @@ public sealed class DrawList : IRenderer
     private void FindHiders(int from)
     {
         hiderCount = 0;
-        for (int i = count - 1; i > from && hiderCount < hiders.Length; i--)
+        int depth = 0;
+        // Outside any clip only: a clipped fill paints just its part inside the clip.
+        for (int i = from; i < count; i++)
         {
             ref readonly var c = ref current[i];
-            if (c.Op == Op.Fill && c.F1 <= 0 && c.A.A == 255 && c.B.A == 255 && c.Rect.Width * c.Rect.Height >= HiderArea)
+            if (c.Op == Op.PushClip) depth++;
+            else if (c.Op == Op.PopClip) depth--;
+            else if (depth == 0 && i > from && c.Op == Op.Fill && c.F1 <= 0 && c.A.A == 255 && c.B.A == 255 && c.Rect.Width * c.Rect.Height >= HiderArea)
+            {
+                // The last ones drawn hide the most; keep those when there are many.
+                if (hiderCount == hiders.Length) Array.Copy(hiders, 1, hiders, 0, --hiderCount);
                 hiders[hiderCount++] = (i, c.Rect);
+            }
         }
     }
 
