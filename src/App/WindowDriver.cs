@@ -101,7 +101,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     public void LogTiming()
     {
         if (frameTimes.Count < 10) return;
-        Log.Info($"Frame time over {frameTimes.Count} frames: median {frameTimes.Percentile(0.5):0.0} ms, 95th percentile {frameTimes.Percentile(0.95):0.0} ms, longest {frameTimes.Longest:0.0} ms, {frameTimes.OverBudget} over {FrameTimes.BudgetMilliseconds} ms.");
+        Log.Info($"Frame time over {frameTimes.Count} frames: median {frameTimes.Percentile(0.5):0.0} ms, 95th percentile {frameTimes.Percentile(0.95):0.0} ms, longest {frameTimes.Longest:0.0} ms, {frameTimes.OverBudget} over {FrameTimes.BudgetMilliseconds} ms; garbage collections meanwhile: {frameTimes.Collections(0)} of generation 0, {frameTimes.Collections(1)} of 1, {frameTimes.Collections(2)} of 2.");
     }
 
     void IFrameDriver.Frame(InputFrame input) => Frame(input);
@@ -137,9 +137,21 @@ internal sealed class FrameTimes
     public double Longest { get; private set; }
     public int OverBudget { get; private set; }
 
+    private readonly int[] collectionsAtStart = new int[3];
+
+    /// <summary>Collections of each generation since the steady frames began.</summary>
+    public int Collections(int generation) => GC.CollectionCount(generation) - collectionsAtStart[generation];
+
     public void Add(double ms)
     {
-        if (seen++ < Skipped) return;
+        if (seen < Skipped)
+        {
+            if (++seen == Skipped)
+            {
+                for (int g = 0; g < 3; g++) collectionsAtStart[g] = GC.CollectionCount(g);
+            }
+            return;
+        }
         Count++;
         bins[Math.Clamp((int)(ms * 10), 0, bins.Length - 1)]++;
         Longest = Math.Max(Longest, ms);
