@@ -34,6 +34,8 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Bake? builtIn;
     private int[] codepoints;
     private bool widened;
+    private bool wantWide;
+    private readonly Dictionary<int, Bake> wideBakes = new();
     private Bake? failed;
 
     private FontFace(string path, FontMetrics metrics)
@@ -116,18 +118,46 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>
-    /// Takes the face's whole set from now on when the texts need a letter beyond the basic one,
-    /// so no bake is redone later, in the middle of a level, when such a letter first shows.
+    /// Marks the face to take its whole set when the texts need a letter beyond the basic one.
+    /// The wide bakes are made ahead in frames with nothing to draw and swapped in once every size
+    /// in use has one, so the first frames bake the small set (a quicker start) and no bake is
+    /// redone later, in the middle of a level, when such a letter first shows.
     /// </summary>
     public void Prepare(string texts)
     {
-        if (!widened && metrics is not null) WidenFor(texts);
+        if (widened || wantWide || metrics is null) return;
+        foreach (var rune in texts.EnumerateRunes())
+        {
+            if (FontSet.IsBasic(rune.Value) || !metrics.Has(rune.Value)) continue;
+            wantWide = true;
+            return;
+        }
     }
 
-    /// <summary>Bakes one size the face has not baked yet, up to the given pixel size; false when all are there.</summary>
+    /// <summary>Bakes one size ahead of need, up to the given pixel size (the wide set first, when marked); false when all are there.</summary>
     public bool BakeAhead(float maxPixels)
     {
         if (builtIn is not null) return false;
+        if (wantWide && !widened)
+        {
+            foreach (var step in bakes.Keys)
+            {
+                if (wideBakes.ContainsKey(step)) continue;
+                var wide = WideCodepoints();
+                var baked = Bake.Load(path!, step, ref wide);
+                tooTall.UnionWith(WideCodepoints().Except(wide));
+                if (baked is null)
+                {
+                    // Left to the drawing, which widens when such a letter shows.
+                    wantWide = false;
+                    return false;
+                }
+                wideBakes[step] = baked;
+                return true;
+            }
+            Widen();
+            return true;
+        }
         foreach (var step in Ladder)
         {
             if (bakes.ContainsKey(step)) continue;
@@ -136,6 +166,21 @@ internal sealed unsafe class FontFace : IDisposable
             return true;
         }
         return false;
+    }
+
+    private int[] WideCodepoints() => metrics!.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
+
+    /// <summary>From now on every bake has all of the face's letters; the wide bakes made ahead take the place of the narrow ones.</summary>
+    private void Widen()
+    {
+        widened = true;
+        codepoints = WideCodepoints();
+        // The atlases may still be in this frame's draw batch; they go once it is drawn.
+        retired.AddRange(bakes.Values.Distinct());
+        bakes.Clear();
+        foreach (var (step, bake) in wideBakes) bakes[step] = bake;
+        wideBakes.Clear();
+        failed = null;
     }
 
     private static int FirstStepAtLeast(float pixels)
@@ -153,12 +198,7 @@ internal sealed unsafe class FontFace : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             if (FontSet.IsBasic(rune.Value) || !metrics!.Has(rune.Value)) continue;
-            widened = true;
-            codepoints = metrics.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
-            // The atlases may still be in this frame's draw batch; they go once it is drawn.
-            retired.AddRange(bakes.Values.Distinct());
-            bakes.Clear();
-            failed = null;
+            Widen();
             return;
         }
     }
@@ -220,8 +260,9 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var bake in bakes.Values.Distinct()) bake.Dispose();
+        foreach (var bake in bakes.Values.Concat(wideBakes.Values).Distinct()) bake.Dispose();
         bakes.Clear();
+        wideBakes.Clear();
         ReleaseRetired();
         builtIn?.Dispose();
     }

@@ -202,8 +202,8 @@ public sealed partial class RaylibWindow : IDisposable
     private const float LargestText = 120;
 
     /// <summary>
-    /// Makes the fonts ready for these texts (a language's whole table) now, so that no letter
-    /// first met during play re-bakes them; the sizes themselves are baked in frames with nothing to draw.
+    /// Makes the fonts ready for these texts (a language's whole table), so that no letter first
+    /// met during play re-bakes them: the bakes are made in frames with nothing to draw.
     /// </summary>
     public void PrepareText(string texts) => fonts.Prepare(texts ?? "");
 
