@@ -10,7 +10,7 @@ namespace Brainrow.Engine.Ui;
 /// </summary>
 public sealed class DrawList : IRenderer
 {
-    private enum Op : byte { Fill, Stroke, Circle, Text, PushClip, PopClip }
+    private enum Op : byte { Fill, Stroke, Circle, Triangle, Text, PushClip, PopClip }
 
     private readonly record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold)
     {
@@ -73,6 +73,7 @@ public sealed class DrawList : IRenderer
                 case Op.Fill: target.FillRect(c.Rect, c.A, c.B, c.F1); break;
                 case Op.Stroke: target.StrokeRect(c.Rect, c.A, c.F1, c.F2); break;
                 case Op.Circle: target.FillCircle(new Vector2(c.Rect.X, c.Rect.Y), c.F1, c.A); break;
+                case Op.Triangle: target.FillTriangle(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Width, c.Rect.Height), new Vector2(c.F1, c.F2), c.A); break;
                 case Op.Text: target.DrawText(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.F1, c.A, c.Bold); break;
                 case Op.PushClip: target.PushClip(c.Rect); break;
                 case Op.PopClip: target.PopClip(); break;
@@ -124,6 +125,7 @@ public sealed class DrawList : IRenderer
         Op.Circle => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, 2 * c.F1, 2 * c.F1),
         Op.Text => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, Text.Measurer.Measure(c.Text!, c.F1, c.Bold).X + 2 * c.F1, 3 * c.F1),
         Op.Stroke => c.Rect.Inset(-c.F2),
+        Op.Triangle => TriangleBounds(c),
         _ => c.Rect,
     };
 
@@ -150,6 +152,13 @@ public sealed class DrawList : IRenderer
     public static bool IsWholeCanvas(RectF r) =>
         r.X <= 0.01f && r.Y <= 0.01f && r.Right >= UiSystem.ReferenceWidth - 0.01f && r.Bottom >= UiSystem.ReferenceHeight - 0.01f;
 
+    private static RectF TriangleBounds(in Command c)
+    {
+        float x0 = Math.Min(c.Rect.X, Math.Min(c.Rect.Width, c.F1)), x1 = Math.Max(c.Rect.X, Math.Max(c.Rect.Width, c.F1));
+        float y0 = Math.Min(c.Rect.Y, Math.Min(c.Rect.Height, c.F2)), y1 = Math.Max(c.Rect.Y, Math.Max(c.Rect.Height, c.F2));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
     private void Add(in Command c)
     {
         if (count == current.Length) Array.Resize(ref current, count * 2);
@@ -172,6 +181,13 @@ public sealed class DrawList : IRenderer
     {
         if (radius <= 0 || color.A == 0) return;
         Add(new Command(Op.Circle, new RectF(center.X, center.Y, 0, 0), color, default, radius, 0, null, false));
+    }
+
+    // The corners travel in the rectangle's four numbers and the two spare ones.
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
+    {
+        if (color.A == 0) return;
+        Add(new Command(Op.Triangle, new RectF(a.X, a.Y, b.X, b.Y), color, default, c.X, c.Y, null, false));
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold)

@@ -16,6 +16,7 @@ public class DrawListTests
         public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius) => Calls.Add($"fill {rect.X},{rect.Y} {rect.Width}x{rect.Height}");
         public void StrokeRect(RectF rect, Rgba color, float radius, float thickness) => Calls.Add($"stroke {rect.X},{rect.Y}");
         public void FillCircle(Vector2 center, float radius, Rgba color) => Calls.Add("circle");
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Calls.Add("triangle");
         public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold) => Calls.Add($"text {text}");
         public void PushClip(RectF rect) => Calls.Add("push");
         public void PopClip() => Calls.Add("pop");
