@@ -256,6 +256,41 @@ public class FocusTests
         throw new Xunit.Sdk.XunitException($"the D-pad did not reach the key {letter}; the focus is on {Focus.Focused}");
     }
 
+    private sealed class Texts : IRenderer
+    {
+        public List<string> Drawn { get; } = new();
+        public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius) { }
+        public void StrokeRect(RectF rect, Rgba color, float radius, float thickness) { }
+        public void FillCircle(System.Numerics.Vector2 center, float radius, Rgba color) { }
+        public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Rgba color) { }
+        public void DrawText(string text, System.Numerics.Vector2 topLeft, float size, Rgba color, bool bold) => Drawn.Add(text);
+        public void PushClip(RectF rect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void The_controller_glyphs_show_beside_their_buttons_only_while_the_controller_was_used_last()
+    {
+        using var game = StartedGame();
+        var run = new ScriptRunner(new HeadlessDriver(game.Host), TextWriter.Null).Run(["play game 1 1", "wait 1"]);
+        Assert.True(run.Passed, run.Message);
+        string[] glyphs = ["X", "Y", "RT", "LB", "RB"];
+
+        var texts = new Texts();
+        Focus.Draw(game.Host.Scene, texts);
+        Assert.Empty(texts.Drawn);
+
+        game.Ui.Press(KeyCode.PadDown);
+        texts = new Texts();
+        Focus.Draw(game.Host.Scene, texts);
+        Assert.Equal(glyphs.Order(), texts.Drawn.Order());
+
+        game.Ui.Type("q");
+        texts = new Texts();
+        Focus.Draw(game.Host.Scene, texts);
+        Assert.Empty(texts.Drawn);
+    }
+
     [Fact]
     public void The_controller_buttons_drive_the_board_and_B_is_the_back_key()
     {
