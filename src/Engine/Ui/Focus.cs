@@ -354,6 +354,8 @@ public static class Focus
             float ahead = vertical ? Gap(a.Y, a.Bottom, b.Y, b.Bottom) : Gap(a.X, a.Right, b.X, b.Right);
             if (ahead <= 0 && side <= 0) continue;
             float offCentre = vertical ? Math.Abs(a.Center.X - b.Center.X) : Math.Abs(a.Center.Y - b.Center.Y);
+            // Off to the side, it must still lie within 45 degrees of the direction: right from a bottom corner is not the top one.
+            if (side > 0 && along < offCentre) continue;
             float score = along + side * 3 + offCentre * 0.1f;
             if (list is not null && c.GetComponentInParent<ScrollRect>() != list) score += 100_000;
             if (score < bestScore)

@@ -53,6 +53,17 @@ public class FocusTests
         game.Ui.Press(KeyCode.Up);
         Assert.EndsWith("HomeScreen/GamesButton", Focused);
 
+        // Down past the last button reaches the footer; right along it stops at its end, not in the bar at the top.
+        for (int i = 0; i < 6; i++) game.Ui.Press(KeyCode.Down);
+        Assert.Contains("HomeScreen/Footer/", Focused);
+        for (int i = 0; i < 6; i++) game.Ui.Press(KeyCode.Right);
+        Assert.EndsWith("HomeScreen/Footer/StoreButton", Focused);
+        game.Ui.Press(KeyCode.Up);
+        Assert.DoesNotContain("/Footer/", Focused);
+        Focus.Set(game.Ui.Require("HomeScreen/HowToPlayButton").GetComponent<Button>()!);
+        game.Ui.Press(KeyCode.Tab);
+        Assert.EndsWith("HomeScreen/Footer/HomeButton", Focused);
+
         game.Host.RunFrame(new InputFrame { Pointer = new(500, 500), PointerInCanvasUnits = true }, GameHost.FrameSeconds, GameHost.FrameSeconds);
         game.Host.RunFrame(new InputFrame { Pointer = new(520, 540), PointerInCanvasUnits = true }, GameHost.FrameSeconds, GameHost.FrameSeconds);
         Assert.Null(Focused);
