@@ -199,7 +199,8 @@ public static class Focus
     /// <summary>Drops a focus that can no longer be pressed (its screen closed, a dialogue covers it) for the one to restore.</summary>
     private static void Validate(Scene scene)
     {
-        if (Focused is not null && !provisional && IsCandidate(scene, Focused) && !FollowLayer(scene, null)) return;
+        bool left = FollowLayer(scene, null);
+        if (Focused is not null && !provisional && !left && IsCandidate(scene, Focused)) return;
         Restore(Candidates(scene));
     }
 

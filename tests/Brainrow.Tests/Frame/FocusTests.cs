@@ -149,6 +149,39 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_keyboard_reaches_the_store_and_its_purchase_question_and_the_statistics()
+    {
+        // No videos to offer: the coin packs are the store's first offer.
+        using var game = Money.MoneyGame.Start(fill: 0);
+        game.UntilSignedIn();
+        game.Ui.Press(KeyCode.Tab);
+        Focus.Set(game.Ui.Require("HomeScreen/Footer/StoreButton").GetComponent<Button>()!);
+        game.Ui.Press(KeyCode.Enter);
+        Assert.True(Active(ScreenID.StoreScreen));
+        game.Ui.Frames(1);
+        var buy = Focus.Focused!;
+        Assert.EndsWith("/BuyButton", Focused);
+        game.Ui.Press(KeyCode.Enter);
+        game.Ui.Wait(0.5f);
+        Assert.EndsWith("PurchaseDialog/Card/CancelButton", Focused);
+        game.Ui.Press(KeyCode.Enter);
+        game.Ui.Wait(0.5f);
+        // A cancelled purchase is told as such; closing that gives the focus back to the pack.
+        Assert.EndsWith("PurchaseFailedNotice/Card/CloseButton", Focused);
+        game.Ui.Press(KeyCode.Enter);
+        game.Ui.Wait(0.5f);
+        Assert.Same(buy, Focus.Focused);
+        game.Ui.Press(KeyCode.Escape);
+        Assert.True(Active(ScreenID.HomeScreen));
+
+        Focus.Set(game.Ui.Require("HomeScreen/Footer/AchievementsButton").GetComponent<Button>()!);
+        game.Ui.Press(KeyCode.Space);
+        Assert.True(Active(ScreenID.AchievementScreen));
+        game.Ui.Frames(1);
+        Assert.Contains("AchievementScreen/", Focused);
+    }
+
+    [Fact]
     public void Quit_in_the_settings_asks_first_and_then_ends_the_game_with_everything_saved()
     {
         using var game = StartedGame();
