@@ -152,7 +152,36 @@ public static partial class GiveAways
 
     /// <summary>The upper-cased words of a text, a possessive "'s" and other apostrophes dropped.</summary>
     private static string[] Words(string text) =>
-        [.. Word().Matches(Possessive().Replace(text.Replace('\u2019', '\''), "").Replace("'", "", StringComparison.Ordinal)).Select(m => m.Value.ToUpperInvariant())];
+        [.. Word().Matches(Possessive().Replace(WithoutAccents(text).Replace('\u2019', '\''), "").Replace("'", "", StringComparison.Ordinal)).Select(m => m.Value.ToUpperInvariant())];
+
+    /// <summary>The text with its accented letters as their base letters (upper case: words are compared so), as the answer keeps them: "Dalí" still gives away DALI.</summary>
+    private static string WithoutAccents(string text) =>
+        string.Concat(text.Select(c => baseLetters.TryGetValue(c, out var b) ? b : c));
+
+    // The accented letters of Latin-1 and Latin Extended-A (the fonts' range) and their base letters. A table,
+    // because the build runs with invariant globalization, where string normalisation leaves accents in place.
+    private static readonly Dictionary<char, char> baseLetters = new (string Letters, char Base)[]
+    {
+        ("ÀÁÂÃÄÅàáâãäåĀāĂăĄą", 'A'),
+        ("ÇçĆćĈĉĊċČč", 'C'),
+        ("Ďď", 'D'),
+        ("ÈÉÊËèéêëĒēĔĕĖėĘęĚě", 'E'),
+        ("ĜĝĞğĠġĢģ", 'G'),
+        ("Ĥĥ", 'H'),
+        ("ÌÍÎÏìíîïĨĩĪīĬĭĮįİ", 'I'),
+        ("Ĵĵ", 'J'),
+        ("Ķķ", 'K'),
+        ("ĹĺĻļĽľ", 'L'),
+        ("ÑñŃńŅņŇň", 'N'),
+        ("ÒÓÔÕÖòóôõöŌōŎŏŐő", 'O'),
+        ("ŔŕŖŗŘř", 'R'),
+        ("ŚśŜŝŞşŠš", 'S'),
+        ("ŢţŤť", 'T'),
+        ("ÙÚÛÜùúûüŨũŪūŬŭŮůŰűŲų", 'U'),
+        ("Ŵŵ", 'W'),
+        ("ÝýÿŶŷŸ", 'Y'),
+        ("ŹźŻżŽž", 'Z'),
+    }.SelectMany(g => g.Letters.Select(c => (c, g.Base))).ToDictionary(p => p.c, p => p.Base);
 
     [GeneratedRegex(@"[\p{L}\p{Nd}]+")]
     private static partial Regex Word();

@@ -208,6 +208,7 @@ public sealed class BankValidatorTests
         { "What is the smallest unit of an element? | Atom", "Which particle orbits the nucleus of atoms? | Electron", 5, $"answer 'Atom' is printed in another question of its level, at {G1}:6" },
         { "Which city stands on the Hudson? | New York", "Which borough of New York lies on Long Island? | Brooklyn", 5, $"answer 'New York' is printed in another question of its level, at {G1}:6" },
         { "Which metal is liquid at room temperature? | Mercury", "Which planet has no moon besides Mercury's neighbour? | Venus", 5, $"at {G1}:6" },
+        { "Which painter made melting clocks? | Dali", "Which movement of Dalí and Magritte explored dreams? | Surrealism", 5, $"answer 'Dali' is printed in another question of its level, at {G1}:6" },
         // Spelled inside its own question, across words or inside a longer word.
         { "What is an ion with a negative charge? | Anion", "Which planet is red? | Mars", 5, "answer 'Anion' is spelled inside its own question" },
         { "What sweet food do honeybees make? | Honey", "Which planet is red? | Mars", 5, "answer 'Honey' is spelled inside its own question" },
