@@ -239,7 +239,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
                       $"at users/{uid} (the cloud store in the data folder) and restart.");
             if (userData is null) CreateTempUser();
             writesHeldBack = true;
-            ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, ex.Message);
+            ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, CoverReason.Detail(ex.Message, "signin.reason.record"));
             return;
         }
         if (PendingCoinsFor(PlayerPrefs.GetString("userId")) is { } coins) record.user.coins = coins;
@@ -370,9 +370,12 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         WriteUserData();
     }
 
+    /// <summary>The name a new record stores; screens show it translated, the record keeps it as it is.</summary>
+    public const string NewUserName = "New User";
+
     public UserData GetDefaultData(string? uID) => new()
     {
-        user = new User { userId = string.IsNullOrEmpty(uID) ? "New User" : uID, coins = 25 },
+        user = new User { userId = string.IsNullOrEmpty(uID) ? NewUserName : uID, coins = 25 },
         lastGameID = 1,
     };
 

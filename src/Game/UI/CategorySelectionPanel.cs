@@ -2,6 +2,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -17,15 +18,19 @@ public sealed class CategorySelectionPanel : UIScreen
         levels.gameType = GameType.CategoryLevel;
         if (catTrans is null || catButtonTemplate is null) return;
         catTrans.DestroyAllChild();
+        string? previous = null;
         foreach (var (sub, cat) in levels.subCategories)
         {
             Log.Info(cat);
             var item = catButtonTemplate(catTrans);
+            var name = sub;
             item.showPicture?.Invoke(levels.settings?.GetCategorySprite(cat));
             item.showCategory?.Invoke(cat);
-            if (item.catText is not null) item.catText.text = sub;
+            // The subcategories come grouped by category; each group opens with the category's heading.
+            item.showHeading?.Invoke(cat != previous);
+            previous = cat;
+            if (item.catText is not null) LocalizedText.Show(item.catText, () => Strings.Name("sub", name));
             item.gameObject.Name = sub;
-            var name = sub;
             item.GetComponent<Button>()?.onClick.AddListener(() => OnCategoryButtonClick(name));
         }
     }

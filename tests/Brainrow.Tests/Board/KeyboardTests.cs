@@ -51,6 +51,21 @@ public class KeyboardTests
         Assert.Equal(AfterTyping(0, ""), Letters(0));
     }
 
+    [Theory]
+    [InlineData(4, "leeren", "löschen")]
+    [InlineData(3, "vider", "effacer")]
+    public void The_command_keys_read_in_the_players_language_and_still_delete_and_clear(int language, string clear, string delete)
+    {
+        using var board = With(Capitals);
+        LanguageManager.Instance.ChangeLanguage(language);
+        Assert.Equal((clear, delete), (board.Ui.TextOf("Board/Keyboard/Key_clear/Label"), board.Ui.TextOf("Board/Keyboard/Key_delete/Label")));
+        board.Ui.Type("OSL");
+        board.Ui.Click("Board/Keyboard/Key_delete");
+        Assert.Equal("OS__", Letters(0));
+        board.Ui.Click("Board/Keyboard/Key_clear");
+        Assert.Equal("____", Letters(0));
+    }
+
     [Fact]
     public void Over_the_store_the_keys_do_not_reach_the_board_and_escape_never_leaves_it()
     {
