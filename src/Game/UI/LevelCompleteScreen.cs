@@ -22,10 +22,18 @@ public sealed class LevelCompleteScreen : UIScreen
         if (levelText is null) return;
         var levels = GameplayManager.Instance;
         var localized = levelText.gameObject.GetOrAddComponent<LocalizedText>();
-        localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
-        localized.args = levels.gameType == GameType.GameLevel
-            ? () => [levels.gameId, levels.levelId]
-            : () => [Strings.Name("sub", levels.category), levels.levelId];
+        if (levels.gameType == GameType.Daily)
+        {
+            localized.key = "daily.caption";
+            localized.args = () => [Strings.Date(Daily.DailyChallenge.PlayingDate)];
+        }
+        else
+        {
+            localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
+            localized.args = levels.gameType == GameType.GameLevel
+                ? () => [levels.gameId, levels.levelId]
+                : () => [Strings.Name("sub", levels.category), levels.levelId];
+        }
         localized.Refresh();
     }
 
@@ -38,9 +46,12 @@ public sealed class LevelCompleteScreen : UIScreen
         sound.PlaySoundClip(sound.btnClick);
         var screens = ScreenManager.Instance;
         screens.DeActivate(ScreenID.GamePlayScreen);
-        screens.Activate(GameplayManager.Instance.gameType == GameType.GameLevel
-            ? ScreenID.GameLevelSelectionScreen
-            : ScreenID.CategoryLevelSelectionScreen);
+        screens.Activate(GameplayManager.Instance.gameType switch
+        {
+            GameType.GameLevel => ScreenID.GameLevelSelectionScreen,
+            GameType.Daily => ScreenID.HomeScreen,
+            _ => ScreenID.CategoryLevelSelectionScreen,
+        });
         screens.DeActivate(screenId);
     }
 }

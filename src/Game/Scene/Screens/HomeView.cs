@@ -59,6 +59,7 @@ public static class HomeView
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
         help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
 
+        DailyViews.HomeCard(o, 1474);
         Chrome.Footer(o);
         return menu;
     }

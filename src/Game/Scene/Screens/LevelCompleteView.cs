@@ -39,6 +39,7 @@ public static class LevelCompleteView
         var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 6, Theme.CardCaption);
         note.wrap = true;
         note.rectTransform.TopBand(510, 110, 70, 70);
+        DailyViews.CompleteLine(card, note.gameObject);
 
         var next = LocalPill(card, "NextButton", "complete.next", Theme.Accent, Theme.CardText, screen.OnNextButtonClicked, Theme.Heading, Theme.AccentDark);
         next.GetComponentInChildren<LocalizedText>(includeInactive: true)!.suffix = "  →";
