@@ -18,7 +18,8 @@ public static class ServerApp
           --urls URLS        addresses to listen on (default http://127.0.0.1:5080)
           --help             this text
         Settings (appsettings.json, environment Cloud__Name, or --Cloud:Name value): SigningKey, SigningKeyFile,
-        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute;
+        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute,
+        ReportsPerHour, ReviewKey;
         ConnectionStrings:Postgres (environment ConnectionStrings__Postgres) switches storage to PostgreSQL.
         """;
 
@@ -86,6 +87,8 @@ public static class ServerApp
             };
         });
 
+        Reports.ReportEndpoints.AddTo(builder, settings);
+
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<TooLarge>();
@@ -94,6 +97,7 @@ public static class ServerApp
         AuthEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
+        await Reports.ReportEndpoints.MapAsync(app).ConfigureAwait(false);
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brainrow.CloudServer");
         log.LogInformation("Storage {Storage}, data folder {DataDir}, tokens last {Lifetime} s{Dev}",
