@@ -37,6 +37,7 @@ public static partial class BoardView
         BuildRows(board, controller);
         BuildPowerUps(board, controller);
         BuildKeyboard(board, controller);
+        ReportView.Build(o, board.Find("QuestionCard")!, controller);
         controller.isCovered = BoardCovered;
         return screen;
     }
@@ -50,7 +51,7 @@ public static partial class BoardView
         {
             if (screens.GetScreen(id)?.IsActive() == true) return true;
         }
-        return screens.IsNoInternetActive() || screens.HowToPlayHelpPopUp is { ActiveInHierarchy: true };
+        return screens.IsNoInternetActive() || screens.HowToPlayHelpPopUp is { ActiveInHierarchy: true } || ReportDialog.IsOpen;
     }
 
     private static void BuildBar(GameObject screen, GameplayScreen gameplay)
