@@ -29,6 +29,8 @@ public sealed class ReportDialog : Behaviour
     public Rgba reasonFill;
     public Rgba chosenFill;
 
+    private const int NoteShown = 36;
+
     private GameQuestion? question;
     private bool answerShown;
     private int chosen = -1;
@@ -137,7 +139,8 @@ public sealed class ReportDialog : Behaviour
         if (noteText is not null)
         {
             if (note.Length == 0) LocalizedText.Show(noteText, "report.note");
-            else LocalizedText.Show(noteText, () => note + "▏");
+            // The field holds one line: the end of a long note, where the typing is.
+            else LocalizedText.Show(noteText, () => (note.Length > NoteShown ? "…" + note[^NoteShown..] : note) + "▏");
         }
     }
 }
