@@ -140,7 +140,7 @@ public sealed class ReportDialog : Behaviour
         {
             if (note.Length == 0) LocalizedText.Show(noteText, "report.note");
             // The field holds one line: the end of a long note, where the typing is.
-            else LocalizedText.Show(noteText, () => (note.Length > NoteShown ? "…" + note[^NoteShown..] : note) + "▏");
+            else LocalizedText.Show(noteText, () => (note.Length > NoteShown ? "…" + note[^NoteShown..] : note) + "|");
         }
     }
 }

@@ -83,6 +83,11 @@ public static partial class BoardView
             CategoryArt.Fill(badge, levels.settings?.GetCategorySprite(category), 84);
             return;
         }
+        if (levels.gameType == GameType.Daily)
+        {
+            CategoryArt.Fill(badge, game is null ? null : new Sprite("daily", Theme.Accent, Radius: 999, Mark: "☀"), 84);
+            return;
+        }
         // A numbered game has no category of its own: its badge shows the game's number.
         var number = new Sprite("game-number", Theme.Accent, Radius: 999, Mark: levels.gameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CategoryArt.Fill(badge, game is null ? null : number, 84);
