@@ -55,7 +55,8 @@ public sealed class DailyCompleteLine : Behaviour
     protected override void OnEnable()
     {
         bool daily = GameplayManager.Instance.gameType == GameType.Daily;
-        usualNote?.SetActive(!daily);
+        // The card shows or hides the note for other levels itself.
+        if (daily) usualNote?.SetActive(false);
         if (line is null) return;
         line.gameObject.SetActive(daily);
         if (!daily) return;

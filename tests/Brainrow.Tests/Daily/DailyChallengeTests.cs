@@ -74,6 +74,7 @@ public class DailyChallengeTests
         Assert.EndsWith(",\"daily\":{\"days\":[\"2026-12-25\"]}}", stored, StringComparison.Ordinal);
         Assert.Contains("\"coins\":30", stored, StringComparison.Ordinal);
         Assert.Empty(FirebaseManager.Instance.UsrData!.gameLevelData.SelectMany(g => g.completedLevels));
+        Assert.Empty(FirebaseManager.Instance.UsrData!.catLevelData);
     }
 
     [Fact]
@@ -96,6 +97,8 @@ public class DailyChallengeTests
         game.PlayToTheEnd();
         Assert.Equal("Daily challenge · 25 December 2026", game.Game.Ui.TextOf("LevelComplete/Card/LevelText"));
         Assert.Equal("Streak: 1 day   +5 coins", game.Game.Ui.TextOf("LevelComplete/Card/DailyLine"));
+        Assert.Null(game.Game.Ui.Find("LevelComplete/Card/Note"));
+        Assert.Null(game.Game.Ui.Find("LevelComplete/Card/NextLevelButton"));
         game.Game.Ui.Click("LevelComplete/Card/NextButton");
         game.Game.Ui.Frames(2);
         Assert.Equal("25 December 2026 · done", game.Game.Ui.TextOf("HomeScreen/DailyCard/DateText"));

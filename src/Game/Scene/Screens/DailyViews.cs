@@ -48,7 +48,7 @@ public static class DailyViews
     {
         var text = Label(card, "DailyLine", "", Theme.Body - 4, Theme.CardText, bold: true);
         text.wrap = true;
-        text.rectTransform.TopBand(510, 110, 60, 60);
+        text.rectTransform.TopBand(480, 120, 60, 60);
         text.gameObject.SetActive(false);
         var line = card.AddComponent<DailyCompleteLine>();
         line.line = text;
