@@ -24,6 +24,9 @@ public sealed class DailyGame : IDisposable
         return daily;
     }
 
+    /// <summary>A game started otherwise (on a cloud server), on the system's clock.</summary>
+    public static DailyGame Over(TestGame game) => new(game) { Today = Brainrow.Game.Daily.DailyChallenge.Today };
+
     /// <summary>Taps the home screen's card and returns the stable keys of the level it opens.</summary>
     public List<string> Open()
     {
