@@ -17,7 +17,7 @@ public static class DailyViews
     {
         var o = Node(home, "DailyCard");
         var card = Card(o, Theme.Purple, 40, 10);
-        card.gradientBottom = Theme.SecondaryDark;
+        card.gradientBottom = Rgba.Hex("#5E1A8C");
         card.outline = Theme.GlassLine;
         o.Rect.Place(Top, Top, V(0, y), V(900, 130));
         var daily = o.AddComponent<DailyCard>();
@@ -25,17 +25,17 @@ public static class DailyViews
         var badge = Node(o, "Badge");
         Card(badge, Theme.Accent, 44, 0).raycastTarget = false;
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(28, 0), V(88, 88));
-        Label(badge, "Glyph", "☀", 52, Rgba.White, bold: true).rectTransform.Stretch();
+        Label(badge, "Glyph", "☀", 52, Theme.CardText, bold: true).rectTransform.Stretch();
         var done = Node(badge, "DoneMark", active: false);
         Card(done, Theme.Success, 44, 0).raycastTarget = false;
         done.Rect.Stretch();
         Label(done, "Tick", "✓", 52, Rgba.White, bold: true).rectTransform.Stretch();
         daily.doneMark = done;
         LocalLabel(o, "Title", "daily.title", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft).rectTransform.TopBand(14, 56, 140, 250);
-        daily.dateText = Label(o, "DateText", "", Theme.Small - 4, Theme.Muted, align: TextAnchor.MiddleLeft);
+        daily.dateText = Label(o, "DateText", "", Theme.Small - 4, Rgba.White, align: TextAnchor.MiddleLeft);
         daily.dateText.rectTransform.TopBand(70, 46, 140, 250);
         var pill = Node(o, "Streak");
-        Card(pill, new Rgba(255, 255, 255, 40), 30, 0).raycastTarget = false;
+        Card(pill, new Rgba(0, 0, 0, 70), 30, 0).raycastTarget = false;
         pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-24, 0), V(220, 80));
         daily.streakText = Label(pill, "StreakText", "", Theme.Small - 4, Rgba.White, bold: true);
         daily.streakText.minFontSize = 18;

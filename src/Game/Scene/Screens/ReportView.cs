@@ -24,9 +24,10 @@ public static class ReportView
             if (controller.activeRows.Count == 0) return;
             var row = controller.activeRows[controller.currentRow];
             if (row.question is { } q) dialog.Open(q, row.isAnswered);
-        }, 76);
-        flag.gameObject.Find("Icon")!.GetComponent<Text>()!.color = Rgba.Hex("#7C84B8");
-        flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-18, 18), V(76, 76));
+        }, 68);
+        flag.gameObject.Find("Icon")!.GetComponent<Text>()!.color = Theme.CardSubtext;
+        // Beside the next-question arrow, clear of the progress line between the arrows.
+        flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24 - Theme.Board.NavButton - 14, 20 + (Theme.Board.NavButton - 68) / 2), V(68, 68));
 
         LocalLabel(card, "Title", "report.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(40, 80, 40, 40);
         dialog.questionText = Label(card, "ReportQuestion", "", Theme.Body - 4, Theme.CardText, bold: true);
