@@ -59,17 +59,20 @@ public static class ReportsCommand
         foreach (var group in groups)
         {
             output.WriteLine();
-            output.Write(string.Create(CultureInfo.InvariantCulture, $"{group.Count()}× {group.Key}  "));
+            output.Write(string.Create(CultureInfo.InvariantCulture, $"{group.Count()}× {Printable(group.Key)}  "));
             output.WriteLine(places.TryGetValue(group.Key, out var place)
                 ? $"{place.File}:{place.Line}  {place.Question} | {place.Answer}"
                 : $"not in {content}/ (changed or removed since)");
             var reasons = group.GroupBy(r => r.Reason, StringComparer.Ordinal).OrderByDescending(r => r.Count()).ThenBy(r => r.Key, StringComparer.Ordinal);
-            output.WriteLine("   " + string.Join(", ", reasons.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Key} {r.Count()}"))));
+            output.WriteLine("   " + string.Join(", ", reasons.Select(r => string.Create(CultureInfo.InvariantCulture, $"{Printable(r.Key)} {r.Count()}"))));
             foreach (var r in group.Where(r => r.Note.Length > 0).OrderBy(r => r.Time, StringComparer.Ordinal))
-                output.WriteLine($"   {r.Time} {r.Language} {r.Reason}: {r.Note}");
+                output.WriteLine($"   {Printable(r.Time)} {Printable(r.Language)} {Printable(r.Reason)}: {Printable(r.Note)}");
         }
         return 0;
     }
+
+    // A hand-edited file could carry terminal control sequences; the reviewer sees them as '?'.
+    private static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
 
     private static string Fetch(Uri uri, string? key, HttpMessageHandler? handler)
     {

@@ -27,7 +27,7 @@ public sealed class ReportsCommandTests : IDisposable
             ["categories/art.txt"] = CategoryText("Art", "Painters", Level(1, "art")),
         });
         return string.Join('\n',
-            Line(Question("art", 1, 3), "typo"),
+            Line(Question("art", 1, 3), "typo", "\\u001b[2Jgone"),
             Line(Question("g1", 1, 0), "wrong-answer", "It is Paris", "2026-12-24T08:00:00Z"),
             "not json",
             Line(Question("g1", 1, 0), "wrong-answer"),
@@ -49,7 +49,7 @@ public sealed class ReportsCommandTests : IDisposable
             + "   wrong-answer 2, typo 1\n"
             + "   2026-12-24T08:00:00Z de wrong-answer: It is Paris\n\n"
             + $"1× ", text);
-        Assert.Contains($"{art}:7  {Question("art", 1, 3)} | {Answer("art", 1, 3)}\n   typo 1\n", text);
+        Assert.Contains($"{art}:7  {Question("art", 1, 3)} | {Answer("art", 1, 3)}\n   typo 1\n   2026-12-25T12:00:00Z de typo: ?[2Jgone\n", text);
         Assert.Contains($"1× {QuestionKey.Of("A question no longer in the bank?")}  not in {ContentDir}/ (changed or removed since)", text);
         Assert.Equal($"{file}:3: not a report; skipped", error.ToString().Trim());
     }

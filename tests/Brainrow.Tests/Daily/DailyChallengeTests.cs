@@ -78,6 +78,19 @@ public class DailyChallengeTests
     }
 
     [Fact]
+    public void A_daily_level_left_by_its_back_button_returns_home_and_changes_no_record()
+    {
+        using var game = DailyGame.Start(Christmas);
+        var before = FirebaseManager.Instance.UsrData!.ToJson();
+        game.Open();
+        game.Game.Ui.Click("GamePlayScreen/TopBar/BackButton");
+        game.Game.Ui.Frames(2);
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.HomeScreen)!.IsActive());
+        Assert.Equal(before, FirebaseManager.Instance.UsrData!.ToJson());
+        Assert.Equal("25 December 2026 · not played yet", game.Game.Ui.TextOf("HomeScreen/DailyCard/DateText"));
+    }
+
+    [Fact]
     public void A_record_without_daily_results_keeps_its_text_byte_for_byte()
     {
         Assert.Equal(DataFolder.DefaultRecord, UserData.FromJson(DataFolder.DefaultRecord).ToJson());
