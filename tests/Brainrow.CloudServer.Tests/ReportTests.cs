@@ -5,15 +5,17 @@ using Brainrow.CloudHarness;
 namespace Brainrow.CloudServer.Tests;
 
 /// <summary>POST /v1/reports: a player's own reports only, stored once, a few an hour; GET lists them for the reviewer's key alone.</summary>
-public sealed class ReportTests : IAsyncLifetime
+public class ReportTests : IAsyncLifetime
 {
     private const string ReviewKey = "review-key-for-the-tests-0123456789";
     private ServerProcess server = null!;
     private CloudClient client = null!;
 
+    protected virtual Task<ServerOptions> NewStoreAsync() => Task.FromResult(new ServerOptions());
+
     public async Task InitializeAsync()
     {
-        server = await ServerProcess.StartAsync(new ServerOptions
+        server = await ServerProcess.StartAsync((await NewStoreAsync()) with
         {
             Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000", ["ReportsPerHour"] = "3", ["ReviewKey"] = ReviewKey },
         });
@@ -86,4 +88,11 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await Post(bob.IdToken, Report(bob.UserId))).Status);
         Assert.Equal(4, (await List(ReviewKey)).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+}
+
+/// <summary>The same, with the reports in PostgreSQL.</summary>
+[Collection("postgres")]
+public sealed class PostgresReportTests(PostgresFixture pg) : ReportTests
+{
+    protected override async Task<ServerOptions> NewStoreAsync() => new() { Postgres = await pg.Cluster.NewDatabaseAsync() };
 }
