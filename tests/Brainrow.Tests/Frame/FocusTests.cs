@@ -60,9 +60,12 @@ public class FocusTests
         Assert.EndsWith("HomeScreen/Footer/StoreButton", Focused);
         game.Ui.Press(KeyCode.Up);
         Assert.DoesNotContain("/Footer/", Focused);
-        Focus.Set(game.Ui.Require("HomeScreen/HowToPlayButton").GetComponent<Button>()!);
-        game.Ui.Press(KeyCode.Tab);
-        Assert.EndsWith("HomeScreen/Footer/HomeButton", Focused);
+        // In reading order the footer comes after everything on the screen above it.
+        var order = Focus.Candidates(game.Host.Scene).Select(c => c.gameObject.Path).Where(p => p.Contains("HomeScreen/") && !p.Contains("/TopBar/")).ToList();
+        int footer = order.FindIndex(p => p.Contains("/Footer/"));
+        Assert.True(footer > 2);
+        Assert.All(order.Skip(footer), p => Assert.Contains("/Footer/", p));
+        Assert.EndsWith("/Footer/HomeButton", order[footer]);
 
         game.Host.RunFrame(new InputFrame { Pointer = new(500, 500), PointerInCanvasUnits = true }, GameHost.FrameSeconds, GameHost.FrameSeconds);
         game.Host.RunFrame(new InputFrame { Pointer = new(520, 540), PointerInCanvasUnits = true }, GameHost.FrameSeconds, GameHost.FrameSeconds);
@@ -268,7 +271,8 @@ public class FocusTests
         {
             if (board.currentRow >= 0 && !board.activeRows[board.currentRow].isAnswered)
             {
-                foreach (char letter in Missing(board)) PadType(game, board, letter.ToString().ToUpperInvariant());
+                // One letter at a time: the board may give a letter away while the D-pad walks.
+                for (int typed = 0; typed < 30 && Missing(board) is { Length: > 0 } missing; typed++) PadType(game, board, missing[..1].ToUpperInvariant());
             }
             game.Ui.Wait(0.5f);
         }
