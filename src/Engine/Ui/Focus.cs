@@ -105,7 +105,8 @@ public static class Focus
         }
         var candidates = Candidates(scene);
         FollowLayer(scene, candidates);
-        if (!padMove && !padPress && candidates.Any(c => c.GetComponentInParent<KeepsKeys>() is not null)) return;
+        // The board's keys are its own while it is in front; a dialogue over it takes them for its focus.
+        if (!padMove && !padPress && (layer is null ? candidates.Any(c => c.GetComponentInParent<KeepsKeys>() is not null) : layer.GetComponent<KeepsKeys>() is not null)) return;
         if (Focused is null || !candidates.Contains(Focused) || provisional) Restore(candidates);
         if (Focused is null) return;
         if (padPress || keyPress)
@@ -215,15 +216,16 @@ public static class Focus
         return true;
     }
 
+    /// <summary>The innermost screen-sized layer that takes the pointer at the canvas's middle: a screen, or a dialogue's dimmed cover.</summary>
     private static GameObject? Front(Scene scene)
     {
-        var hit = UiSystem.HitTest(scene, UiSystem.CanvasRect.Center);
-        GameObject? front = null;
-        for (var o = hit; o?.Parent is not null; o = o.Parent)
+        for (var o = UiSystem.HitTest(scene, UiSystem.CanvasRect.Center); o?.Parent is not null; o = o.Parent)
         {
-            if (o.Components.Any(c => c is Graphic { raycastTarget: true })) front = o;
+            var r = o.Rect.DrawnRect;
+            bool screenSized = r.Width >= UiSystem.ReferenceWidth * 0.9f && r.Height >= UiSystem.ReferenceHeight * 0.75f;
+            if (screenSized && o.Components.Any(c => c is Graphic { raycastTarget: true })) return o;
         }
-        return front;
+        return null;
     }
 
     /// <summary>The control last focused among those showing, else the marked main action, else the first in reading order; those in the layer in front first.</summary>

@@ -222,6 +222,20 @@ public class FocusTests
         game.Ui.Type("1");
         game.Ui.Frames(30);
         Assert.True(CoinManager.Instance.GetCoinValue() < coins, "1 uses the first power-up, as its click does");
+
+        // A dialogue over the board takes the keys for its focus, and gives them back when it closes.
+        game.Ui.Type("4");
+        Assert.True(Brainrow.Game.UI.ReportDialog.IsOpen);
+        game.Ui.Press(KeyCode.Tab);
+        Assert.Contains("ReportDialog/", Focused);
+        Focus.Set(game.Ui.Require("ReportDialog/Card/Form/CancelButton").GetComponent<Button>()!);
+        game.Ui.Press(KeyCode.Enter);
+        Assert.False(Brainrow.Game.UI.ReportDialog.IsOpen);
+        row = board.currentRow;
+        game.Ui.Press(KeyCode.Down);
+        game.Ui.Frames(30);
+        Assert.NotEqual(row, board.currentRow);
+
         game.Ui.Type("0");
         game.Ui.Frames(30);
         Assert.False(Active(ScreenID.GamePlayScreen));
