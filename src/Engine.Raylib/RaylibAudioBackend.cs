@@ -14,6 +14,12 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     /// <summary>Copies of one clip that may sound at once; a further one-shot restarts the oldest.</summary>
     private const int VoicesPerClip = 6;
 
+    /// <summary>Frames of music handed to the device at a time: at 32 kHz a quarter second, so a slow frame never starves it.</summary>
+    private const int MusicChunk = 8192;
+
+    /// <summary>The largest change of music volume in one frame: a mute or a slider fades over a few frames instead of stepping.</summary>
+    private const float VolumeStep = 0.15f;
+
     private static bool deviceOpened;
 
     private readonly List<AudioClip> loaded = new();
@@ -33,6 +39,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         }
         HasDevice = RL.IsAudioDeviceReady();
         if (!HasDevice) Log.Warning("Audio: no sound device; the game runs silent.");
+        else RL.SetAudioStreamBufferSizeDefault(MusicChunk);
     }
 
     public bool HasDevice { get; }
@@ -47,16 +54,20 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         RL.PlaySound(voice);
     }
 
+    public void Preload(AudioClip clip)
+    {
+        if (HasDevice && !disposed) clip.Prepare();
+    }
+
+    /// <summary>Starts the source's clip from its beginning; a clip still being made starts once it is ready.</summary>
     public void PlayMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
         Release(source);
-        if (source.clip is not { } clip || SoundFor(clip) is not { } sound) return;
-        // Its own voice, so one-shots of the same clip never cut the music.
-        var track = new Track(clip, RL.LoadSoundAlias(sound.Main), Level(source));
-        music[source] = track;
-        RL.SetSoundVolume(track.Voice, track.Volume);
-        RL.PlaySound(track.Voice);
+        if (source.clip is not { SampleCount: > 0, SampleRate: > 0 } clip) return;
+        clip.Prepare();
+        music[source] = new Track(clip, Level(source));
+        Begin(music[source], source);
     }
 
     public void StopMusic(AudioSource source)
@@ -65,7 +76,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         Release(source);
     }
 
-    /// <summary>Follows the source's volume and mute, and restarts a looping clip once it has ended.</summary>
+    /// <summary>Keeps the stream fed, follows the source's volume and mute, and starts a clip that has just become ready.</summary>
     public void UpdateMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
@@ -73,38 +84,75 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         if (!source.isPlaying || source.clip != track.Clip)
         {
             if (source.isPlaying) PlayMusic(source);
-            else if (!RL.IsSoundPlaying(track.Voice)) Release(source);
+            else Release(source);
             return;
         }
-        float level = Level(source);
-        if (Math.Abs(level - track.Volume) > 1e-4f)
+        if (!track.Streaming)
         {
-            track.Volume = level;
-            RL.SetSoundVolume(track.Voice, level);
+            Begin(track, source);
+            return;
         }
-        if (!RL.IsSoundPlaying(track.Voice) && source.loop) RL.PlaySound(track.Voice);
+        float wanted = Level(source);
+        if (Math.Abs(wanted - track.Volume) > 1e-4f)
+        {
+            track.Volume += Math.Clamp(wanted - track.Volume, -VolumeStep, VolumeStep);
+            RL.SetAudioStreamVolume(track.Stream, track.Volume);
+        }
+        Feed(track, source.loop);
     }
 
     public void PauseMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
-        if (music.TryGetValue(source, out var track)) RL.PauseSound(track.Voice);
+        if (music.TryGetValue(source, out var track) && track.Streaming) RL.PauseAudioStream(track.Stream);
     }
 
     public void ResumeMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
-        if (music.TryGetValue(source, out var track)) RL.ResumeSound(track.Voice);
-        else PlayMusic(source);
+        if (!music.TryGetValue(source, out var track)) PlayMusic(source);
+        else if (track.Streaming) RL.ResumeAudioStream(track.Stream);
+    }
+
+    /// <summary>Opens the stream once the clip's samples exist, with both halves of its buffer filled.</summary>
+    private void Begin(Track track, AudioSource source)
+    {
+        if (!track.Clip.IsReady) return;
+        var stream = RL.LoadAudioStream((uint)track.Clip.SampleRate, 32, 1);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            if (!loadFailureLogged)
+            {
+                loadFailureLogged = true;
+                Log.Error($"Audio: could not open a stream for the music '{track.Clip.name}'.");
+            }
+            music.Remove(source);
+            return;
+        }
+        track.Stream = stream;
+        track.Streaming = true;
+        track.Feed.Start(track.Clip);
+        RL.SetAudioStreamVolume(stream, track.Volume);
+        Feed(track, source.loop);
+        RL.PlayAudioStream(stream);
+    }
+
+    private static void Feed(Track track, bool loop)
+    {
+        while (RL.IsAudioStreamProcessed(track.Stream) && !track.Feed.Ended)
+        {
+            track.Feed.Fill(loop);
+            fixed (float* data = track.Feed.Chunk) RL.UpdateAudioStream(track.Stream, data, track.Feed.Chunk.Length);
+        }
     }
 
     private static float Level(AudioSource source) => source.mute ? 0 : Math.Clamp(source.volume, 0, 1);
 
     private void Release(AudioSource source)
     {
-        if (!music.Remove(source, out var track)) return;
-        RL.StopSound(track.Voice);
-        RL.UnloadSoundAlias(track.Voice);
+        if (!music.Remove(source, out var track) || !track.Streaming) return;
+        RL.StopAudioStream(track.Stream);
+        RL.UnloadAudioStream(track.Stream);
     }
 
     /// <summary>The clip's sound, built once from its samples and kept on the clip.</summary>
@@ -187,10 +235,12 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
-    private sealed class Track(AudioClip clip, Sound voice, float volume)
+    private sealed class Track(AudioClip clip, float volume)
     {
         public AudioClip Clip { get; } = clip;
-        public Sound Voice { get; } = voice;
+        public MusicFeed Feed { get; } = new(MusicChunk);
+        public AudioStream Stream { get; set; }
+        public bool Streaming { get; set; }
         public float Volume { get; set; } = volume;
     }
 
