@@ -5,7 +5,7 @@ using Brainrow.Game.SQL;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>The sound switch, the language dialogue and the How-to-play help.</summary>
+/// <summary>The sound switch with the music and effects volumes, the language dialogue and the How-to-play help.</summary>
 public sealed class SettingScreen : UIScreen
 {
     public GameObject? soundOn;
@@ -16,9 +16,13 @@ public sealed class SettingScreen : UIScreen
     public List<Button> buttonsList = new();
     public Sprite? greenSprite;
     public Sprite? blueSprite;
+    public Slider? musicVolume;
+    public Slider? effectsVolume;
 
     protected override void OnEnable()
     {
+        musicVolume?.SetValue(DataStorage.GetMusicVolume(), notify: false);
+        effectsVolume?.SetValue(DataStorage.GetEffectsVolume(), notify: false);
         EnableSoundIcon();
         // The row shows the current language's name without the dialogue being opened first.
         SetLanguageButtonSprite();
@@ -41,6 +45,14 @@ public sealed class SettingScreen : UIScreen
         EnableSoundIcon();
         Click();
     }
+
+    /// <summary>The music follows while the slider moves.</summary>
+    public void OnMusicVolumeChanged(float volume) => DataStorage.SetMusicVolume(volume);
+
+    public void OnEffectsVolumeChanged(float volume) => DataStorage.SetEffectsVolume(volume);
+
+    /// <summary>Letting go of the effects slider plays a click at the new level, so the player hears what they chose.</summary>
+    public void OnEffectsVolumeReleased(float volume) => Click();
 
     public void OnLanguageButtonClick()
     {
