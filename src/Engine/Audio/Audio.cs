@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Brainrow.Engine.Audio;
 
 /// <summary>
@@ -42,11 +44,40 @@ public sealed class AudioClip
     /// <summary>True once the samples exist, so reading them costs nothing.</summary>
     public bool IsReady => samples.IsValueCreated;
 
-    /// <summary>Starts making the samples on a worker thread, once; a clip made from samples is ready already.</summary>
+    /// <summary>
+    /// Has the samples made on a worker thread, once; a clip made from samples is ready already.
+    /// Clips are made one at a time, in the order asked for, so making them takes one core, not all.
+    /// </summary>
     public void Prepare()
     {
         if (IsReady || Interlocked.Exchange(ref preparing, 1) == 1) return;
-        ThreadPool.QueueUserWorkItem(static clip => _ = clip.Samples, this, preferLocal: false);
+        Waiting.Enqueue(this);
+        if (Interlocked.Exchange(ref working, 1) == 0) ThreadPool.QueueUserWorkItem(_ => MakeWaiting());
+    }
+
+    private static readonly ConcurrentQueue<AudioClip> Waiting = new();
+    private static int working;
+
+    private static void MakeWaiting()
+    {
+        while (true)
+        {
+            while (Waiting.TryDequeue(out var clip))
+            {
+                try
+                {
+                    _ = clip.Samples;
+                }
+                catch (Exception e)
+                {
+                    // The clip stays silent; reading it again reports the same failure.
+                    Log.Error($"Audio: the clip '{clip.name}' could not be made: {e.Message}");
+                }
+            }
+            Volatile.Write(ref working, 0);
+            // A clip queued after the queue looked empty, but before the flag was down, is taken here.
+            if (Waiting.IsEmpty || Interlocked.Exchange(ref working, 1) == 1) return;
+        }
     }
 
     /// <summary>Backend-owned handle (a loaded sound), set lazily by the backend.</summary>

@@ -35,10 +35,10 @@ public sealed class SoundManager : Singleton<SoundManager>
         AudioSystem.PlayOneShot(clip, DataStorage.GetEffectsVolume());
     }
 
-    /// <summary>A device that plays sound has every clip made now, on a worker thread, so none is made in a frame; the menu music first.</summary>
+    /// <summary>A device that plays sound has every clip made now, on a worker thread, so none is made in a frame: the menu music first, the board's last.</summary>
     protected override void Start()
     {
-        AudioClip?[] all = [MenuMusic, gamePlayMusic, btnClick, keyboardTypeSound, correctAnswer, wrongAnswer, letterReveal, power1Click, power2Click, power3Click, levelComplete, coinAwardedSound];
+        AudioClip?[] all = [MenuMusic, btnClick, keyboardTypeSound, correctAnswer, wrongAnswer, letterReveal, power1Click, power2Click, power3Click, levelComplete, coinAwardedSound, gamePlayMusic];
         foreach (var clip in all) AudioSystem.Preload(clip);
     }
 

@@ -59,6 +59,17 @@ public sealed class MusicFeedTests
     }
 
     [Fact]
+    public void A_recipe_that_fails_on_the_worker_leaves_the_clips_queued_after_it_to_be_made()
+    {
+        var bad = new AudioClip("bad", 5, 10, () => throw new InvalidDataException("no score"));
+        var good = new AudioClip("good", 5, 10, () => new float[5]);
+        bad.Prepare();
+        good.Prepare();
+        Assert.True(SpinWait.SpinUntil(() => good.IsReady, TimeSpan.FromSeconds(20)));
+        Assert.Throws<InvalidDataException>(() => bad.Samples);
+    }
+
+    [Fact]
     public void A_recipe_that_makes_the_wrong_number_of_samples_is_an_error_naming_the_clip()
     {
         var clip = new AudioClip("short", 5, 10, () => new float[4]);

@@ -77,11 +77,9 @@ public sealed class Piece(string name, float bpm, int beatsPerBar)
         double secondsPerBeat = 60.0 / bpm;
         int total = SampleCount(rate);
         var mix = new float[total];
-        var part = new float[total];
         uint seed = 1;
         foreach (var line in lines)
         {
-            Array.Clear(part);
             var voices = Enumerable.Range(0, line.Voices).Select(_ => new Voice(line.Instrument, rate, seed++)).ToArray();
             var jitter = new Random((int)seed * 7919);
             int turn = 0;
@@ -92,16 +90,15 @@ public sealed class Piece(string name, float bpm, int beatsPerBar)
                 int shift = (int)((jitter.NextDouble() - 0.5) * 0.006 * rate);
                 int start = Math.Clamp((int)Math.Round(e.Start * secondsPerBeat * rate) + shift, 0, total);
                 int length = Math.Max(1, (int)Math.Round(e.Beats * secondsPerBeat * rate * (line.ChordVoices ? 1 : 0.92)));
-                float velocity = e.Velocity * (0.94f + 0.12f * (float)jitter.NextDouble());
+                float velocity = line.Level * e.Velocity * (0.94f + 0.12f * (float)jitter.NextDouble());
                 for (int k = 0; k < e.Notes.Length; k++)
                 {
                     var voice = line.ChordVoices ? voices[k] : voices[turn];
-                    voice.Play(part, start, length, Hz(e.Notes[k]), velocity);
+                    voice.Play(mix, start, length, Hz(e.Notes[k]), velocity);
                 }
                 if (!line.ChordVoices) turn = (turn + 1) % voices.Length;
             }
-            foreach (var v in voices) v.Finish(part, total);
-            for (int i = 0; i < total; i++) mix[i] += part[i] * line.Level;
+            foreach (var v in voices) v.Finish(mix, total);
         }
         Fade(mix, (int)(0.005 * rate), (int)(secondsPerBeat * rate));
         return mix;

@@ -29,6 +29,7 @@ public sealed class Voice
     private float low2;
     private float high;
     private int position;
+    private float gain;
 
     public Voice(Instrument instrument, int rate, uint seed = 1)
     {
@@ -42,9 +43,6 @@ public sealed class Voice
         noiseState = seed * 2654435761u | 1;
     }
 
-    /// <summary>The sample the voice has reached in its buffer.</summary>
-    public int Position => position;
-
     /// <summary>Plays a note from <paramref name="start"/> for <paramref name="length"/> samples, after letting the voice ring on up to it.</summary>
     public void Play(float[] buffer, int start, int length, float hz, float velocity)
     {
@@ -56,8 +54,6 @@ public sealed class Voice
 
     /// <summary>Lets the last note ring out to the given sample.</summary>
     public void Finish(float[] buffer, int end) => Run(buffer, Math.Min(buffer.Length, end), gate: false, 0, 0);
-
-    private float gain;
 
     private void Run(float[] buffer, int end, bool gate, float hz, float velocity, float fromHz = 0)
     {
