@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brainrow.Engine.Storage;
 
 namespace Brainrow.App;
 
@@ -18,12 +19,17 @@ public static class AppSettingsFile
         if (!File.Exists(Path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            using var doc = JsonDocument.Parse(DataFile.ReadAllText(Path));
             return doc.RootElement.Clone();
         }
         catch (JsonException ex)
         {
             throw new ArgumentException($"settings file '{Path}' is not valid: {ex.Message}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The installation's own file: refused, not moved.
+            throw new ArgumentException($"settings file '{Path}' cannot be read: {ex.Message}");
         }
     }
 }

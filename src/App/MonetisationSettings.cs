@@ -95,7 +95,7 @@ public static partial class MonetisationSettings
             Packs = config.Purchases.Packs.Select(pack => pack with
             {
                 ProductId = env($"BRAINROW_PACK_{pack.Coins}_PRODUCT") ?? pack.ProductId,
-                Price = (decimal?)EnvNum(env, $"BRAINROW_PACK_{pack.Coins}_PRICE") ?? pack.Price,
+                Price = EnvPrice(env, $"BRAINROW_PACK_{pack.Coins}_PRICE") ?? pack.Price,
             }).ToList(),
         };
         var attribution = config.Attribution with { AndroidKey = env("BRAINROW_ATTRIBUTION_KEY") ?? config.Attribution.AndroidKey };
@@ -115,6 +115,15 @@ public static partial class MonetisationSettings
 
     private static double Num(JsonElement e, string name, double fallback) =>
         e.TryGetProperty(name, out var v) ? v.GetDouble() : fallback;
+
+    // Read as a decimal, as the file's prices are: a double such as 1e30 does not fit one.
+    private static decimal? EnvPrice(Func<string, string?> env, string name)
+    {
+        if (env(name) is not { } text) return null;
+        return decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new ArgumentException($"{name} must be a price, not '{text}'");
+    }
 
     private static double? EnvNum(Func<string, string?> env, string name)
     {

@@ -78,7 +78,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, string
         if (!File.Exists(path)) return null;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), json);
+            var stored = JsonSerializer.Deserialize<Stored>(DataFile.ReadAllText(path), json);
             if (stored is null) throw new JsonException("the file holds null");
             if (stored is { Width: >= 100 and <= 20000, Height: >= 100 and <= 20000, X: > -100_000 and < 100_000, Y: > -100_000 and < 100_000 })
             {
@@ -89,8 +89,22 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, string
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Info($"Window: the remembered window geometry in '{path}' cannot be read ({e.Message}); the window opens at its first size.");
+            if (e is DataFileTooLargeException) KeepAside(path);
         }
         return null;
+    }
+
+    // The next save renames a new file over it; what was there stays to be looked at.
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            Log.Info($"Window: the file as it was is kept as '{DataFile.SetAside(path)}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Window: no copy of '{path}' could be kept: {e.Message}");
+        }
     }
 
     /// <summary>Writes the placement atomically; a failure is logged, the game goes on.</summary>

@@ -30,6 +30,12 @@ public static class AccountTransfer
         if (!File.Exists(file)) throw new InvalidOperationException($"the account file '{file}' does not exist");
         var account = AccountFile.Read(file)!;
         Directory.CreateDirectory(dataDir);
+        if (EmbeddedProgress(dataDir) is { } held && held != account.UserId)
+        {
+            throw new InvalidOperationException(
+                $"the data folder '{dataDir}' keeps the progress of account {held} in its embedded store (cloud.json), which the imported account would leave unused; " +
+                "take that progress to the cloud server first (--cloud-url URL --move-to-cloud), or import into another data folder");
+        }
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = AccountPath(dataDir);
         if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) File.Move(target, $"{target}.replaced-{stamp}");
@@ -43,12 +49,33 @@ public static class AccountTransfer
         return account.UserId;
     }
 
+    /// <summary>The folder's signed-in user id when the embedded store holds its record, else null.</summary>
+    private static string? EmbeddedProgress(string dataDir)
+    {
+        var store = Path.Combine(dataDir, "cloud.json");
+        var prefs = Path.Combine(dataDir, "prefs.json");
+        if (!File.Exists(store) || !File.Exists(prefs)) return null;
+        var uid = new PreferenceStore(prefs).GetString("userId");
+        if (uid.Length == 0) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(DataFile.ReadAllText(store));
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("users", out var users)
+                && users.ValueKind == JsonValueKind.Object && users.TryGetProperty(uid, out _) ? uid : null;
+        }
+        catch (JsonException)
+        {
+            // A store that cannot be read may hold the record all the same.
+            return uid;
+        }
+    }
+
     private static string? PendingUser(string path)
     {
         if (!File.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.ReadAllText(path));
             return doc.RootElement.TryGetProperty("userId", out var u) ? u.GetString() : null;
         }
         catch (JsonException)

@@ -48,7 +48,7 @@ public static class CloudMove
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(File.ReadAllText(path))?["users"]?[uid];
+            node = JsonNode.Parse(DataFile.ReadAllText(path))?["users"]?[uid];
         }
         catch (JsonException ex)
         {
@@ -70,7 +70,7 @@ public static class CloudMove
     {
         if (!File.Exists(path)) return;
         JsonObject? state;
-        try { state = JsonNode.Parse(File.ReadAllText(path)) as JsonObject; }
+        try { state = JsonNode.Parse(DataFile.ReadAllText(path)) as JsonObject; }
         catch (JsonException) { return; }
         if (state is null || (string?)state["userId"] != oldUid) return;
         state["userId"] = uid;

@@ -1,30 +1,46 @@
+using Brainrow.Engine.Storage;
+
 namespace Brainrow.Hosting;
 
 /// <summary>
 /// Holds the data folder for one running copy of the game: two copies would each write their
-/// whole in-memory state over the other's. The system releases the lock when the process ends,
-/// also when it is killed, so a stale lock file never blocks a start.
+/// whole in-memory state over the other's. The lock is on the folder itself, so deleting
+/// <c>brainrow.lock</c> or turning the runtime's file locking off does not free it; the lock file
+/// is still held too, for earlier versions that look only there. The system releases both when
+/// the process ends, also when it is killed, so a stale lock file never blocks a start.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "brainrow.lock";
 
+    private readonly FolderLock folder;
     private readonly FileStream stream;
 
-    private DataFolderLock(FileStream stream) => this.stream = stream;
+    private DataFolderLock(FolderLock folder, FileStream stream)
+    {
+        this.folder = folder;
+        this.stream = stream;
+    }
 
     /// <summary>The lock, or null when another process holds the folder. Creates the folder when missing.</summary>
     public static DataFolderLock? TryAcquire(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
+        if (FolderLock.TryAcquire(dataDir) is not { } folder) return null;
         try
         {
             // FileShare.None is an exclusive advisory lock (flock) on Unix and a share lock on Windows.
-            return new DataFolderLock(new FileStream(Path.Combine(dataDir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(folder, new FileStream(Path.Combine(dataDir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException ex) when (HeldElsewhere(ex))
         {
+            folder.Dispose();
             return null;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
         }
     }
 
@@ -70,5 +86,9 @@ public sealed class DataFolderLock : IDisposable
     private static bool HeldElsewhere(IOException ex) =>
         ex.GetType() == typeof(IOException) && (ex.HResult is 11 or 35 || (ex.HResult & 0xFFFF) is 32 or 33);
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        stream.Dispose();
+        folder.Dispose();
+    }
 }

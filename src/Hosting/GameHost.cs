@@ -77,7 +77,7 @@ public sealed class GameHost : IDisposable
             options.SafeArea ?? new SafeArea(0, 0, UiSystem.ReferenceWidth, options.ScreenHeight),
             options.DataDir,
             options.PackagedAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"), FirebaseManager.CheckPreference);
         WebRequests.Current = options.Web ?? new OfflineWebRequests();
         AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
         AudioSystem.OneShots.Clear();

@@ -89,19 +89,54 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal(Record, await Client.ReadAsync(other));
     }
 
-    private async Task<(int Status, string Body)> RawRequest(string method, string target, string body)
+    /// <summary>
+    /// One request sent byte for byte. With <paramref name="expectContinue"/> the body waits for the
+    /// server's "100 Continue": a server that refuses the declared length answers before a byte of
+    /// the body is on the wire, so its closing the connection cannot race the client's sending.
+    /// </summary>
+    private async Task<(int Status, string Body)> RawRequest(string method, string target, string body, bool expectContinue = false)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync("127.0.0.1", fixture.Server.Port);
         var stream = tcp.GetStream();
         var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        var head = $"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\n"
+            + (expectContinue ? "Expect: 100-continue\r\n" : "") + "Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var response = new List<byte>();
+        if (expectContinue)
+        {
+            var chunk = new byte[4096];
+            int end;
+            while ((end = HeadEnd(response)) < 0)
+            {
+                int n = await stream.ReadAsync(chunk);
+                if (n == 0) throw new IOException("the server closed the connection before it answered");
+                response.AddRange(chunk.AsSpan(0, n));
+            }
+            if (Status(Encoding.ASCII.GetString(response.ToArray(), 0, end)) != 100) return await Parse(response.ToArray(), stream);
+            response.RemoveRange(0, end);
+        }
         await stream.WriteAsync(bytes);
-        using var reader = new StreamReader(stream);
-        var response = await reader.ReadToEndAsync();
-        var status = int.Parse(response.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-        return (status, response[(response.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+        return await Parse(response.ToArray(), stream);
+
+        static int HeadEnd(List<byte> received)
+        {
+            for (int i = 3; i < received.Count; i++)
+            {
+                if (received[i - 3] == '\r' && received[i - 2] == '\n' && received[i - 1] == '\r' && received[i] == '\n') return i + 1;
+            }
+            return -1;
+        }
+        static int Status(string text) => int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        static async Task<(int, string)> Parse(byte[] start, Stream rest)
+        {
+            using var all = new MemoryStream();
+            all.Write(start);
+            await rest.CopyToAsync(all);
+            var text = Encoding.UTF8.GetString(all.ToArray());
+            return (Status(text), text[(text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+        }
     }
 
     [Fact]
@@ -110,14 +145,15 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         var account = await WithRecord();
         var node = $"users/{account.UserId}";
         var huge = "\"" + new string('x', 1_100_000) + "\"";
-        var (status, answer) = await Client.PutAsync(node + "/big", account.IdToken, huge);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
-        Assert.Contains("too large", answer);
+        var (code, refusal) = await RawRequest("PUT", $"/{node}/big.json?auth={Uri.EscapeDataString(account.IdToken)}", huge, expectContinue: true);
+        Assert.True(code == 413, $"{code} {refusal}");
+        Assert.Contains("too large", refusal);
+        Assert.Equal("null", await Client.ReadAsync(account, "/big"));
 
         // The fixture allows 64 KiB per user: two 40 KiB writes fit alone but not together.
         var large = "\"" + new string('y', 40_000) + "\"";
         Assert.Equal(HttpStatusCode.NoContent, (await Client.PutAsync(node + "/a", account.IdToken, large, "print=silent")).Status);
-        (status, answer) = await Client.PutAsync(node + "/b", account.IdToken, large);
+        var (status, answer) = await Client.PutAsync(node + "/b", account.IdToken, large);
         Assert.True(status == HttpStatusCode.BadRequest, $"{(int)status} {answer}");
         Assert.Equal("null", await Client.ReadAsync(account, "/b"));
         // Replacing the whole node with more than the limit is refused the same way.

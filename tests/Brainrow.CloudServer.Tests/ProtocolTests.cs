@@ -56,10 +56,11 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         // A JSON string is stored as a string, echoed back.
         Assert.Equal((HttpStatusCode.OK, $"\"{a.UserId}\""), await Client.PutAsync(node, a.IdToken, $"\"{a.UserId}\""));
         Assert.Equal($"\"{a.UserId}\"", await Client.ReadAsync(a));
-        const string record = "{\"user\":{\"userId\":\"Åse Øst\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[{\"category\":\"Capitals\",\"completedLevels\":[1],\"unlockedLevels\":[2,2]}]}";
+        // Letters beyond ASCII and apostrophes come back as they were sent, not escaped.
+        const string record = "{\"user\":{\"userId\":\"Åse Øst\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[{\"category\":\"Rock 'n' Roll\",\"completedLevels\":[1],\"unlockedLevels\":[2,2]}]}";
         Assert.Equal(HttpStatusCode.NoContent, (await Client.PutAsync(node, a.IdToken, record, "print=silent")).Status);
         Assert.Equal(record, await Client.ReadAsync(a));
-        Assert.Equal("\"Capitals\"", await Client.ReadAsync(a, "/catLevelData/0/category"));
+        Assert.Equal("\"Rock 'n' Roll\"", await Client.ReadAsync(a, "/catLevelData/0/category"));
 
         Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync(node + "/user/coins", a.IdToken, "22")).Status);
         Assert.Equal(record.Replace("25", "22"), await Client.ReadAsync(a));
@@ -78,30 +79,43 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal("null", await Client.ReadAsync(a));
     }
 
-    [Fact]
-    public async Task A_conditional_write_with_a_stale_tag_is_refused_with_the_current_value()
+    [Theory]
+    [InlineData("/user/coins", "PUT")]
+    [InlineData("/user/coins", "DELETE")]
+    [InlineData("", "PUT")]
+    [InlineData("", "DELETE")]
+    public async Task A_conditional_write_with_a_stale_tag_is_refused_with_the_current_value(string below, string method)
     {
         var a = await Client.SignUpAsync();
-        var coins = Client.Node($"users/{a.UserId}/user/coins", a.IdToken);
-        await Client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "25");
+        var path = $"users/{a.UserId}{below}";
+        var node = Client.Node(path, a.IdToken);
+        await Client.PutAsync($"users/{a.UserId}", a.IdToken, "{\"user\":{\"coins\":25}}");
+        var (first, stale) = below.Length == 0 ? ("{\"user\":{\"coins\":30}}", "{\"user\":{\"coins\":99}}") : ("30", "99");
 
         async Task<string> Tag()
         {
             using var http = new HttpClient();
-            using var request = new HttpRequestMessage(HttpMethod.Get, coins);
+            using var request = new HttpRequestMessage(HttpMethod.Get, node);
             request.Headers.Add("X-ETag", "true");
             using var response = await http.SendAsync(request);
             return response.Headers.ETag!.ToString();
         }
+        Task<(HttpStatusCode, string)> Send(HttpMethod how, string? body, string tag) =>
+            Client.SendAsync(how, node, body, r => r.Headers.TryAddWithoutValidation("If-Match", tag));
+
         var tag = await Tag();
-        var (status, body) = await Client.SendAsync(HttpMethod.Put, coins, "30", r => r.Headers.TryAddWithoutValidation("If-Match", tag));
-        Assert.Equal((HttpStatusCode.OK, "30"), (status, body));
+        Assert.Equal((HttpStatusCode.OK, first), await Send(HttpMethod.Put, first, tag));
 
         // The old tag no longer matches: 412 with the current value, and nothing changes.
-        (status, body) = await Client.SendAsync(HttpMethod.Put, coins, "99", r => r.Headers.TryAddWithoutValidation("If-Match", tag));
-        Assert.Equal((HttpStatusCode.PreconditionFailed, "30"), (status, body));
-        Assert.Equal("30", await Client.ReadAsync(a, "/user/coins"));
-        Assert.NotEqual(tag, await Tag());
+        var how = new HttpMethod(method);
+        Assert.Equal((HttpStatusCode.PreconditionFailed, first), await Send(how, how == HttpMethod.Put ? stale : null, tag));
+        Assert.Equal(first, await Client.ReadAsync(a, below));
+        var current = await Tag();
+        Assert.NotEqual(tag, current);
+
+        // The current tag still writes.
+        Assert.Equal(HttpStatusCode.OK, (await Send(how, how == HttpMethod.Put ? stale : null, current)).Item1);
+        Assert.Equal(how == HttpMethod.Put ? stale : "null", await Client.ReadAsync(a, below));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Brainrow.Engine.Storage;
 
-/// <summary>Writes a file through a temporary file and a rename, so readers see the old or the new content, never half.</summary>
+/// <summary>Writes a file through a temporary file and a rename, so readers see the old or the new content, never half; the folder is synced after the rename.</summary>
 public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
@@ -20,6 +20,8 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            // Without this a power cut soon after can leave the old file, or none, under the name.
+            DataFile.SyncFolder(path);
         }
         catch
         {

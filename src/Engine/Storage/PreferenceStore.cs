@@ -15,13 +15,17 @@ public sealed class PreferenceStore
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly Func<string, object, string?>? check;
 
     /// <summary>A store that lives in memory only.</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string path)
+    /// <param name="path">the file</param>
+    /// <param name="check">for a key and its stored value, why the value cannot be used, or null: a refused value counts as a bad entry</param>
+    public PreferenceStore(string path, Func<string, object, string?>? check = null)
     {
         this.path = path;
+        this.check = check;
         Load();
     }
 
@@ -41,7 +45,7 @@ public sealed class PreferenceStore
         List<(string Key, JsonElement Entry)>? entries = null;
         try
         {
-            problem = PreferenceFile.Parse(File.ReadAllText(path), out entries);
+            problem = PreferenceFile.Parse(DataFile.ReadAllText(path), out entries);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -60,8 +64,10 @@ public sealed class PreferenceStore
         }
         else
         {
-            foreach (var (key, value, why) in PreferenceFile.Entries(entries))
+            foreach (var (key, read, entryProblem) in PreferenceFile.Entries(entries))
             {
+                var why = read is null ? entryProblem : check?.Invoke(key, read);
+                var value = why is null ? read : null;
                 if (value is not null)
                 {
                     values[key] = value;
@@ -91,10 +97,10 @@ public sealed class PreferenceStore
         try
         {
             if (BackupPath is null || !File.Exists(BackupPath)) return found;
-            if (PreferenceFile.Parse(File.ReadAllText(BackupPath), out var entries) is not null) return found;
+            if (PreferenceFile.Parse(DataFile.ReadAllText(BackupPath), out var entries) is not null) return found;
             foreach (var (key, value, _) in PreferenceFile.Entries(entries!))
             {
-                if (value is not null) found[key] = value;
+                if (value is not null && check?.Invoke(key, value) is null) found[key] = value;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -106,10 +112,9 @@ public sealed class PreferenceStore
 
     private void KeepCopy()
     {
-        var copy = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            File.Copy(path!, copy, overwrite: true);
+            var copy = DataFile.SetAside(path!);
             Log.Info($"A copy of the preference file as it was is kept as '{copy}'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

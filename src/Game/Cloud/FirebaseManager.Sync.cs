@@ -43,7 +43,12 @@ public sealed partial class FirebaseManager
         {
             acknowledge();
             retryDelay = RetryMin;
-            if (!outbox.IsEmpty) SendPending();
+            if (!outbox.IsEmpty)
+            {
+                // What follows the resend (the start's read) waits for all of it, so it sees all of it.
+                SendPending(then);
+                return;
+            }
         }
         else
         {
@@ -63,5 +68,11 @@ public sealed partial class FirebaseManager
         yield return new WaitForSecondsRealtime(seconds);
         retryScheduled = false;
         SendPending();
+    }
+
+    private IEnumerator ReadAgainLater(string uid, float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        ReadRecord(uid);
     }
 }

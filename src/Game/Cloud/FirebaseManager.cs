@@ -26,11 +26,27 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     // True while the temporary record stands in, or the stored record could not be read:
     // a write then would replace the player's stored record.
     private bool writesHeldBack;
+    private string? crediting;
     private bool sending;
     private bool retryScheduled;
     private float retryDelay = RetryMin;
+    private float readDelay = RetryMin;
+    // What the outbox held when the start began: the start's read may be answered from before the
+    // resend landed, so these are laid over it even once they are acknowledged.
+    private (string? UserId, string? Record, int? Coins) resent;
     private const float RetryMin = 1f;
     private const float RetryMax = 60f;
+
+    /// <summary>
+    /// The preference store's check of a stored value: a user id that cannot name a record is a bad
+    /// entry, so the last good save's id stands in for it instead of leaving the player on the cover.
+    /// </summary>
+    public static string? CheckPreference(string key, object value) => key switch
+    {
+        "userId" when value is not string => "a user id is text",
+        "userId" when !SyncOutbox.IsUsableUserId((string)value) && (string)value != "" => "it cannot name a record",
+        _ => null,
+    };
 
     /// <summary>The backend that the host picked; none leaves the manager without a database.</summary>
     public static ICloudBackend? Backend { get; set; }
@@ -40,6 +56,9 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     public bool WritesHeldBack => writesHeldBack;
 
     public SyncOutbox Outbox => outbox;
+
+    /// <summary>Record changes the backend has not taken and the outbox could not write down: a stop now would lose them.</summary>
+    public bool ChangesOnlyInMemory => !outbox.IsEmpty && !outbox.OnDisk;
 
     protected override void Start()
     {
@@ -60,6 +79,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         Log.Info("Startt check sign up");
         UseAnalytics(a => a.CollectionEnabled = true);
+        TakeBackSoleRecord();
         if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0)
         {
             Log.Info("Already sign in");
@@ -70,6 +90,20 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             UseAnalytics(a => a.LogEvent("sign_up"));
             UserSignUpIn();
         }
+    }
+
+    /// <summary>
+    /// Preferences lost with their last good save would sign up a new account beside the player's
+    /// record; when the embedded store holds exactly one record, it is the player's and is taken back.
+    /// </summary>
+    private static void TakeBackSoleRecord()
+    {
+        if (PlayerPrefs.GetInt("isSignUpIn", 0) != 0 && SyncOutbox.IsUsableUserId(PlayerPrefs.GetString("userId"))) return;
+        if (Backend is not EmbeddedCloud embedded || embedded.SoleUserId() is not { } uid || !SyncOutbox.IsUsableUserId(uid)) return;
+        Log.Failure($"The preferences name no usable account, but the cloud store holds exactly one record ({uid}); it is taken back instead of signing up anew.");
+        PlayerPrefs.SetString("userId", uid);
+        PlayerPrefs.SetInt("isSignUpIn", 1);
+        PlayerPrefs.Save();
     }
 
     public void UserSignUpIn()
@@ -116,10 +150,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         if (!SyncOutbox.IsUsableUserId(uid))
         {
             Log.Error($"The stored user id '{uid}' cannot name a record; the record is not loaded. Clearing the preferences signs up again.");
-            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid);
+            ShowCoverProblem("signin.no_backend.status", "signin.bad_user_id.hint", uid.Length > 40 ? uid[..40] + "…" : uid);
             return;
         }
-        // Unsent changes go first, so the read sees them; the read then overlays whatever is still unsent.
+        // Unsent changes go first, so the read sees them; what they held is laid over the read all the same.
+        resent = (outbox.UserId, outbox.RecordJson, outbox.Coins);
         if (!outbox.IsEmpty) SendPending(then: () => ReadRecord(uid));
         else ReadRecord(uid);
     }
@@ -132,15 +167,26 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             if (result.Status != CloudStatus.Succeeded)
             {
                 Log.Error("Task fault detected," + result.Error);
-                if (PendingRecordFor(uid) is { } pending) PlaceRecord(pending, "the unsent local record");
-                else ShowCoverProblem("signin.no_backend.status", "signin.load_failed.hint", Sentence(result.Error));
+                if (PendingRecordFor(uid) is { } pending)
+                {
+                    PlaceRecord(pending, "the unsent local record");
+                    return;
+                }
+                ShowCoverProblem("signin.no_backend.status", "signin.load_failed.hint", Sentence(result.Error));
+                // The server may be back soon: read again, less often the longer it stays away.
+                if (gameObject.ActiveInHierarchy)
+                {
+                    Log.Info($"The record is read again in {readDelay:0} s.");
+                    StartCoroutine(ReadAgainLater(uid, readDelay));
+                    readDelay = Math.Min(RetryMax, readDelay * 2);
+                }
                 return;
             }
             var json = result.RawJson;
-            Log.Error("Get Task completed and data is " + json);
+            Log.Debug("Get Task completed and data is " + json);
             if (string.IsNullOrEmpty(json) || IsUserIdPlaceholder(json, uid))
             {
-                Log.Error("Data is null");
+                Log.Info("Data is null");
                 if (PendingRecordFor(uid) is { } pending)
                 {
                     PlaceRecord(pending, "the unsent local record");
@@ -152,10 +198,10 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             }
             else
             {
-                Log.Error("Setting userData from realtimeData");
+                Log.Info("Setting userData from realtimeData");
                 PlaceRecord(PendingRecordFor(uid) ?? json, "the stored record");
             }
-            Log.Error("data " + json);
+            Log.Debug("data " + json);
         });
     }
 
@@ -172,7 +218,11 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         }
     }
 
-    private string? PendingRecordFor(string uid) => outbox.UserId == uid ? outbox.RecordJson : null;
+    private string? PendingRecordFor(string uid) =>
+        outbox.UserId == uid && outbox.RecordJson is { } unsent ? unsent : resent.UserId == uid ? resent.Record : null;
+
+    private int? PendingCoinsFor(string uid) =>
+        outbox.UserId == uid && outbox.Coins is { } unsent ? unsent : resent.UserId == uid ? resent.Coins : null;
 
     private void PlaceRecord(string json, string what)
     {
@@ -192,7 +242,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
             ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, ex.Message);
             return;
         }
-        if (outbox.Coins is { } coins && outbox.UserId == PlayerPrefs.GetString("userId")) record.user.coins = coins;
+        if (PendingCoinsFor(PlayerPrefs.GetString("userId")) is { } coins) record.user.coins = coins;
+        resent = default;
         if (userData is not null && writesHeldBack) Log.Info($"The temporary record is replaced by {what}; changes made on it are dropped.");
         userData = record;
         writesHeldBack = false;
@@ -205,7 +256,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         userData = GetDefaultData(firebaseUser?.DisplayName);
         writesHeldBack = false;
         WriteUserData();
-        Log.Error("Data null write userid task completed");
+        Log.Info("Data null write userid task completed");
         isUserDataSet = true;
         Invoke(nameof(LoadingComplete), 1f);
     }
@@ -245,8 +296,32 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
 
     public void SaveData() => WriteUserData();
 
+    /// <summary>
+    /// Runs a purchase's credit so that the balance it sets is written with the purchase's id, in one
+    /// write of the whole record: a start after a kill then knows from the record alone whether the
+    /// coins are in, whatever the balance did meanwhile.
+    /// </summary>
+    public void CreditPurchase(string purchaseId, Action credit)
+    {
+        crediting = purchaseId;
+        try
+        {
+            credit();
+        }
+        finally
+        {
+            crediting = null;
+        }
+    }
+
     public void SetCoinsToFirebase()
     {
+        if (crediting is { } purchase && userData is not null && !writesHeldBack)
+        {
+            userData.MarkCredited(purchase);
+            WriteUserData();
+            return;
+        }
         Log.Info(_database?.ToString() ?? "");
         Log.Info(userData?.ToString() ?? "");
         Log.Info(userData?.user?.ToString() ?? "");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brainrow.Engine;
@@ -8,12 +9,20 @@ namespace Brainrow.Game.Cloud;
 /// <summary>
 /// The latest record and balance the backend has not acknowledged yet, kept in a file so a
 /// restart sends them before reading. Only the newest of each is kept: a later change replaces
-/// an older one, and a whole record carries the balance too.
+/// an older one, and a whole record carries the balance too. Each change takes the next number of
+/// one order shared by both kinds; the highest acknowledged number is kept in the preferences, so a
+/// file that could not be removed after its changes were sent is never replayed over newer ones.
 /// </summary>
 public sealed class SyncOutbox
 {
     private readonly string? path;
     private State state = new();
+
+    /// <summary>Preference key: the highest order number the backend has acknowledged.</summary>
+    public const string AcknowledgedKey = "syncAcknowledged";
+
+    // The file may hold a key twice; reading it as the last one would credit a value never earned.
+    private static readonly JsonSerializerOptions Strict = new() { AllowDuplicateProperties = false };
 
     public SyncOutbox(string? path)
     {
@@ -28,12 +37,15 @@ public sealed class SyncOutbox
     public long CoinsVersion => state.coinsVersion;
     public bool IsEmpty => state.record is null && state.coins is null;
 
+    /// <summary>False while the last change could not be written to the file (a full disk): it lives in memory only.</summary>
+    public bool OnDisk { get; private set; } = true;
+
     public void SetRecord(string userId, string json)
     {
         state.userId = userId;
         state.record = json;
         state.coins = null;
-        state.recordVersion++;
+        state.recordVersion = NextOrder();
         Save();
     }
 
@@ -46,7 +58,7 @@ public sealed class SyncOutbox
         }
         state.userId = userId;
         state.coins = coins;
-        state.coinsVersion++;
+        state.coinsVersion = NextOrder();
         Save();
     }
 
@@ -54,25 +66,48 @@ public sealed class SyncOutbox
     {
         if (version != state.recordVersion || state.record is null) return;
         state.record = null;
-        Save();
+        Acknowledged(version);
     }
 
     public void AcknowledgeCoins(long version)
     {
         if (version != state.coinsVersion || state.coins is null) return;
         state.coins = null;
-        Save();
+        Acknowledged(version);
     }
 
-    /// <summary>Whether an id can name a record node: one non-empty path segment.</summary>
-    public static bool IsUsableUserId(string? userId) => !string.IsNullOrEmpty(userId) && !userId.Contains('/');
+    private long NextOrder() => Math.Max(Math.Max(state.recordVersion, state.coinsVersion), StoredAcknowledged(state.userId)) + 1;
+
+    // "<number> <user id>": the number belongs to that account's changes only.
+    private static long StoredAcknowledged(string? userId)
+    {
+        var parts = PlayerPrefs.GetString(AcknowledgedKey).Split(' ', 2);
+        return parts.Length == 2 && parts[1] == userId
+            && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    private void Acknowledged(long version)
+    {
+        if (path is null) return;
+        if (version > StoredAcknowledged(state.userId))
+            PlayerPrefs.SetString(AcknowledgedKey, string.Create(CultureInfo.InvariantCulture, $"{version} {state.userId}"));
+        // A file left behind would be replayed at the next start; the acknowledged number must be on disk first.
+        if (!Save()) PlayerPrefs.Save();
+    }
+
+    /// <summary>Whether an id can name a record node: one non-empty path segment of sane length.</summary>
+    public static bool IsUsableUserId(string? userId) =>
+        !string.IsNullOrEmpty(userId) && userId.Length <= MaxUserIdLength && !userId.Contains('/') && !userId.Any(char.IsControl);
+
+    /// <summary>Ids are 28 characters; anything past this is damage.</summary>
+    public const int MaxUserIdLength = 128;
 
     private void Load()
     {
         if (path is null || !File.Exists(path)) return;
         try
         {
-            state = JsonSerializer.Deserialize<State>(File.ReadAllText(path)) ?? new State();
+            state = JsonSerializer.Deserialize<State>(DataFile.ReadAllText(path), Strict) ?? new State();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -89,12 +124,32 @@ public sealed class SyncOutbox
             Save();
             return;
         }
+        if (state.coins is < 0)
+        {
+            Log.Failure($"Sync: the unsent balance {state.coins} of user {state.userId} is negative, which the game never stores; it is kept as '{SetAside(move: false)}' and dropped.");
+            state.coins = null;
+            Save();
+        }
         if (state.record is { } record && UnreadableRecord(record) is { } problem)
         {
             Log.Failure($"Sync: the unsent record of user {state.userId} cannot be read ({problem}); it is kept as '{SetAside(move: false)}' and dropped.");
             state.record = null;
             Save();
         }
+        DropAcknowledged();
+    }
+
+    // What the backend acknowledged already, from a file that could not be removed or rewritten then.
+    private void DropAcknowledged()
+    {
+        long acknowledged = StoredAcknowledged(state.userId);
+        bool record = state.record is not null && state.recordVersion <= acknowledged;
+        bool coins = state.coins is not null && state.coinsVersion <= acknowledged;
+        if (!record && !coins) return;
+        Log.Info($"Sync: the unsent changes file holds changes sent already (up to {acknowledged}); they are not sent again.");
+        if (record) state.record = null;
+        if (coins) state.coins = null;
+        Save();
     }
 
     private static string? UnreadableRecord(string json)
@@ -112,12 +167,9 @@ public sealed class SyncOutbox
 
     private string SetAside(bool move)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            if (move) File.Move(path!, aside, overwrite: true);
-            else File.Copy(path!, aside, overwrite: true);
-            return aside;
+            return DataFile.SetAside(path!, move: move);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -125,17 +177,21 @@ public sealed class SyncOutbox
         }
     }
 
-    private void Save()
+    private bool Save()
     {
-        if (path is null) return;
+        if (path is null) return true;
         try
         {
             if (IsEmpty && File.Exists(path)) File.Delete(path);
             else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state));
+            OnDisk = true;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Failure($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
+            OnDisk = IsEmpty;
+            return false;
         }
     }
 

@@ -12,6 +12,17 @@ public sealed class UserData
     [JsonPropertyOrder(2)] public List<GameLevelData> gameLevelData = new();
     [JsonPropertyOrder(3)] public List<CategoryLevel> catLevelData = new();
 
+    /// <summary>
+    /// The ids of the latest purchases whose coins this record's balance holds, written in the same
+    /// write as the balance they raised; absent until the first purchase, so older records read as before.
+    /// </summary>
+    [JsonPropertyOrder(4)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<string>? creditedPurchases;
+
+    /// <summary>How many purchase ids a record keeps: far more than a store ever leaves unfinished.</summary>
+    public const int CreditedKept = 200;
+
     private static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
@@ -33,8 +44,21 @@ public sealed class UserData
         {
             throw new JsonException("The record text has a null where an object, a list or a name belongs.");
         }
+        // The game never stores one, so it is damage.
+        if (data.user.coins < 0) throw new JsonException($"The record's balance {data.user.coins} is negative.");
         data.user.userId ??= "";
+        data.creditedPurchases?.RemoveAll(id => id is null);
         return data;
+    }
+
+    public bool HasCredited(string purchaseId) => creditedPurchases?.Contains(purchaseId, StringComparer.Ordinal) == true;
+
+    public void MarkCredited(string purchaseId)
+    {
+        creditedPurchases ??= new();
+        if (HasCredited(purchaseId)) return;
+        creditedPurchases.Add(purchaseId);
+        if (creditedPurchases.Count > CreditedKept) creditedPurchases.RemoveRange(0, creditedPurchases.Count - CreditedKept);
     }
 
     public GameLevelData GetGameLevelData(int level, out bool isNew)

@@ -14,7 +14,7 @@ public sealed partial class AnswerRow
         sound.PlaySoundClip(sound.correctAnswer);
         EnableSelectorButton(false);
         if (answerdata is not null) answerdata.isCorrect = true;
-        Log.Error("OnCorrect Answer");
+        Log.Debug("OnCorrect Answer");
         yield return SetSprites(BoxType.Corrected, 0.05f);
         if (GameEvents.HasRowAnsweredHandler) GameEvents.RaiseRowAnswered(_id);
         yield return SetSprites(BoxType.Answered, 0);
@@ -27,7 +27,7 @@ public sealed partial class AnswerRow
         wrongPlaying = true;
         var sound = SoundManager.Instance;
         sound.PlaySoundClip(sound.wrongAnswer);
-        Log.Error("OnWrong Answer");
+        Log.Debug("OnWrong Answer");
         yield return SetSprites(BoxType.Wrong, 0.1f);
         ClearRow();
         yield return SetSprites(BoxType.Selected, 0.1f);

@@ -156,10 +156,10 @@ public sealed partial class AnswerRow : Behaviour
     {
         int c = currentCellID;
         if (c < 1 || c >= _activeCells.Count) return;
-        Log.Error("ID Before search " + c);
+        Log.Debug("ID Before search " + c);
         int p = c;
         while (p >= 1 && _activeCells[p - 1].isAnswered) p--;
-        Log.Error("ID after search " + p);
+        Log.Debug("ID after search " + p);
         if (p < 1) return;
         _activeCells[c].SetLook(BoxType.Selected);
         _activeCells[p - 1].DeleteData();

@@ -86,7 +86,7 @@ public sealed partial class GameplayController
         var cells = GetRemainingCells();
         int r = cells.Count;
         if (r == 0) yield break;
-        Log.Error("Remaining cells:" + r);
+        Log.Debug("Remaining cells:" + r);
         if (r <= 5) yield break;
         if (r <= 12)
         {

@@ -31,6 +31,9 @@ public sealed partial class GameplayController : Behaviour
 
     private bool poolChecked;
 
+    // Two rows' right-answer sequences can overlap and both find every row answered.
+    private bool levelEnded;
+
     protected override void OnEnable()
     {
         GameEvents.OnRowAnswered += OnRowComplete;
@@ -65,6 +68,7 @@ public sealed partial class GameplayController : Behaviour
     public void PrepareGame()
     {
         _allowInput = true;
+        levelEnded = false;
         activeRows.Clear();
         if (currentGame is not { } game)
         {
@@ -200,6 +204,8 @@ public sealed partial class GameplayController : Behaviour
             StartCoroutine(WaitForAnswerThenUnlockLetters(activeRows[currentRow].question?.answer.Length ?? 0));
             return;
         }
+        if (levelEnded) return;
+        levelEnded = true;
         var sound = SoundManager.Instance;
         sound.PlaySoundClip(sound.levelComplete);
         ScreenManager.Instance.Activate(ScreenID.LevelComplete);

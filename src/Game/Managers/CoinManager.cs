@@ -34,7 +34,8 @@ public sealed class CoinManager : Singleton<CoinManager>
 
     public void AddCoins(int coinsToAdd)
     {
-        SetCoinValue(GetCoinValue() + coinsToAdd);
+        // Saturates: a sum past the largest balance would wrap to a negative one.
+        SetCoinValue((int)Math.Clamp((long)GetCoinValue() + coinsToAdd, int.MinValue, int.MaxValue));
         UpdateCoinValues();
     }
 

@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game.Utils;
+using SQLite;
 
 namespace Brainrow.Game.Managers;
 
@@ -9,34 +11,88 @@ namespace Brainrow.Game.Managers;
 /// The end of a level: its questions marked used in the question database, then the completion in
 /// the progress record. The level is noted in the preferences first and the note removed last, so
 /// a run stopped between the two stores is finished at the next start rather than leaving a level
-/// played in the database that the record does not hold.
+/// played in the database that the record does not hold. A level end that cannot be stored (a full
+/// disk) is kept, tried again while the game runs, and at the latest finished at the next start.
 /// </summary>
 public sealed partial class GameplayManager
 {
-    /// <summary>"G game level" or "C level subcategory" while a level's end is being stored.</summary>
+    /// <summary>"G game level" or "C level subcategory" while a level's end is being stored; several are joined by ';'.</summary>
     public const string LevelEndKey = "levelEndInFlight";
+
+    private const float LevelEndRetryMin = 2f;
+    private const float LevelEndRetryMax = 30f;
+
+    private sealed record LevelEnd(string Note, GameType Type, int Game, int GameNumber, int Level, string Category, List<int> Questions);
+
+    private readonly List<LevelEnd> unstoredLevelEnds = new();
+    private bool levelEndRetrying;
+
+    /// <summary>True while a finished level could not be stored yet.</summary>
+    public bool LevelEndPending => unstoredLevelEnds.Count > 0;
 
     public void StoreDataToDB()
     {
         var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
-        PlayerPrefs.SetString(LevelEndKey, gameType == GameType.GameLevel
+        var note = gameType == GameType.GameLevel
             ? string.Create(CultureInfo.InvariantCulture, $"G {gameId} {levelId}")
-            : string.Create(CultureInfo.InvariantCulture, $"C {levelId} {category}"));
-        PlayerPrefs.Save();
-        // One transaction: a kill or a failing write part way leaves none of the level marked, not half.
-        Data.RunInTransaction(() =>
+            : string.Create(CultureInfo.InvariantCulture, $"C {levelId} {category}");
+        var end = new LevelEnd(note, gameType, game.questions[0].game, gameId, levelId, category, game.questions.Select(q => q.id).ToList());
+        unstoredLevelEnds.Add(end);
+        NoteLevelEnds();
+        TryStore(end);
+    }
+
+    // Marks the level's questions in one transaction (a failure part way leaves none marked, not
+    // half), then records the completion; false, with the level kept, when the database refuses.
+    private bool TryStore(LevelEnd end)
+    {
+        try
         {
-            foreach (var q in game.questions)
+            Data.RunInTransaction(() =>
             {
-                if (gameType == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(q.id);
-                else Data.SetQuestionAnswerdCatLevel(q.id);
-            }
-        });
-        Data.CommitDB();
-        if (gameType == GameType.GameLevel) RecordGameLevel(game.questions[0].game, gameId, levelId);
-        else FirebaseManager.Instance.SetCatLevelComplete(category, levelId);
-        PlayerPrefs.DeleteKey(LevelEndKey);
+                foreach (var id in end.Questions)
+                {
+                    if (end.Type == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(id);
+                    else Data.SetQuestionAnswerdCatLevel(id);
+                }
+            });
+            Data.CommitDB();
+        }
+        catch (Exception ex) when (ex is SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Failure($"The end of the level ({end.Note}) could not be stored ({ex.Message}); it is kept and stored as soon as it can be.");
+            if (!levelEndRetrying && gameObject.ActiveInHierarchy) StartCoroutine(RetryLevelEnds());
+            return false;
+        }
+        if (end.Type == GameType.GameLevel) RecordGameLevel(end.Game, end.GameNumber, end.Level);
+        else FirebaseManager.Instance.SetCatLevelComplete(end.Category, end.Level);
+        unstoredLevelEnds.Remove(end);
+        NoteLevelEnds();
+        return true;
+    }
+
+    private void NoteLevelEnds()
+    {
+        if (unstoredLevelEnds.Count == 0) PlayerPrefs.DeleteKey(LevelEndKey);
+        else PlayerPrefs.SetString(LevelEndKey, string.Join(';', unstoredLevelEnds.Select(e => e.Note)));
         PlayerPrefs.Save();
+    }
+
+    private IEnumerator RetryLevelEnds()
+    {
+        levelEndRetrying = true;
+        float delay = LevelEndRetryMin;
+        while (unstoredLevelEnds.Count > 0)
+        {
+            yield return new WaitForSecondsRealtime(delay);
+            delay = Math.Min(LevelEndRetryMax, delay * 2);
+            foreach (var end in unstoredLevelEnds.ToArray())
+            {
+                if (!TryStore(end)) break;
+                Log.Info($"The end of the level ({end.Note}) is stored now.");
+            }
+        }
+        levelEndRetrying = false;
     }
 
     private void RecordGameLevel(int game, int gameNumber, int level)
@@ -47,51 +103,46 @@ public sealed partial class GameplayManager
     }
 
     /// <summary>
-    /// Once the player's record is in place: a level whose end was cut off after its questions were
-    /// marked gets its completion in the record; one cut off before that was never stored and stays open.
+    /// Once the player's record is in place: a level whose end was cut off (a kill, a full disk) is
+    /// stored now. The note is only written for a level the player finished, so its questions are
+    /// marked if they are not yet and its completion goes into the record.
     /// </summary>
     public void FinishInterruptedLevelEnd()
     {
-        var note = PlayerPrefs.GetString(LevelEndKey);
-        if (note.Length == 0 || dataService is null) return;
-        var parts = note.Split(' ', 3);
-        if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int number))
+        var notes = PlayerPrefs.GetString(LevelEndKey);
+        if (notes.Length == 0 || dataService is null) return;
+        var ends = new List<LevelEnd>();
+        foreach (var note in notes.Split(';'))
         {
-            if (parts[0] == "G" && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int level))
-            {
-                if (Marked(Data.GetGameLevelQuestions(number, level), note))
-                {
-                    // The entry the level button made may not have reached the record before the stop.
-                    FirebaseManager.Instance.UsrData?.GetGameLevelData(number, out _);
-                    RecordGameLevel(number, number, level);
-                }
-            }
-            else if (parts[0] == "C")
-            {
-                if (Marked(Data.GetCategoryLevelQuestions(parts[2], number), note))
-                {
-                    FirebaseManager.Instance.UsrData?.GetCategoryData(parts[2], out _);
-                    FirebaseManager.Instance.SetCatLevelComplete(parts[2], number);
-                }
-            }
-            else
-            {
-                number = -1;
-            }
+            if (Parse(note) is { } end) ends.Add(end);
+            else Log.Error($"Preference '{LevelEndKey}' holds '{note}', which names no level; it is dropped.");
         }
-        else
+        unstoredLevelEnds.AddRange(ends.Where(e => !unstoredLevelEnds.Any(u => u.Note == e.Note)));
+        NoteLevelEnds();
+        foreach (var end in ends)
         {
-            number = -1;
+            // The entry the level button made may not have reached the record before the stop.
+            if (end.Type == GameType.GameLevel) FirebaseManager.Instance.UsrData?.GetGameLevelData(end.GameNumber, out _);
+            else FirebaseManager.Instance.UsrData?.GetCategoryData(end.Category, out _);
+            Log.Info($"The end of a level was cut off before it was stored ({end.Note}); it is stored now.");
+            if (!TryStore(end)) break;
         }
-        if (number < 0) Log.Error($"Preference '{LevelEndKey}' holds '{note}', which names no level; it is dropped.");
-        PlayerPrefs.DeleteKey(LevelEndKey);
-        PlayerPrefs.Save();
     }
 
-    private static bool Marked(List<QuestionData> rows, string note)
+    private LevelEnd? Parse(string note)
     {
-        if (rows.Count == 0 || rows.Any(r => r.used != 1)) return false;
-        Log.Info($"The end of a level was cut off after its questions were marked ({note}); its completion goes into the record now.");
-        return true;
+        var parts = note.Split(' ', 3);
+        if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return null;
+        if (parts[0] == "G" && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+        {
+            var rows = Data.GetGameLevelQuestions(number, level);
+            return rows.Count == 0 ? null : new LevelEnd(note, GameType.GameLevel, number, number, level, "", rows.Select(r => r.id).ToList());
+        }
+        if (parts[0] == "C")
+        {
+            var rows = Data.GetCategoryLevelQuestions(parts[2], number);
+            return rows.Count == 0 ? null : new LevelEnd(note, GameType.CategoryLevel, 0, 0, number, parts[2], rows.Select(r => r.id).ToList());
+        }
+        return null;
     }
 }

@@ -85,12 +85,12 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
         var firebase = FirebaseManager.Instance;
         if (firebase.UsrData is null)
         {
-            Log.Error("UserData Null");
+            Log.Info("UserData Null");
             firebase.CreateTempUser();
         }
         var record = firebase.UsrData!;
-        if (record.gameLevelData is null) Log.Error("GamelevelData Null");
-        Log.Error("Last game id " + record.lastGameID);
+        if (record.gameLevelData is null) Log.Info("GamelevelData Null");
+        Log.Debug("Last game id " + record.lastGameID);
         MoveOnFromAFinishedGame(record.lastGameID);
         return Data.GetUserSkill(record.lastGameID).FirstOrDefault();
     }

@@ -5,13 +5,14 @@ using Brainrow.Platform.Purchases;
 namespace Brainrow.Game.Managers;
 
 /// <summary>
-/// Credits each paid purchase exactly once. Before adding the coins it leaves a note with the
-/// purchase saying what the balance will be once credited; a purchase offered again after a kill
-/// whose balance already shows the credit is finished without adding the coins a second time.
+/// Credits each paid purchase exactly once. The credit writes the new balance and the purchase's
+/// id in one write of the record, so a purchase offered again after a kill is known as credited
+/// from the record alone; coins earned or spent meanwhile cannot hide it or fake it.
 /// </summary>
 public sealed partial class InAppManager : IPurchaseListener
 {
-    private const string NotePrefix = "credited-balance:";
+    // Earlier versions left this note before crediting; only such a purchase is judged by its balance.
+    private const string LegacyNotePrefix = "credited-balance:";
     private bool pendingOffered;
 
     protected override void Awake()
@@ -38,33 +39,24 @@ public sealed partial class InAppManager : IPurchaseListener
             Log.Error($"Purchase {purchase.TransactionId} is of the unknown product '{purchase.ProductId}'; it is kept unfinished and no coins are added.");
             return PurchaseProcessingResult.Pending;
         }
-        if (!RecordInPlace())
+        if (!RecordInPlace() || FirebaseManager.Instance.UsrData is not { } record)
         {
             Log.Info($"Purchase {purchase.TransactionId} of {purchase.ProductId} waits until the player's record is in place.");
             return PurchaseProcessingResult.Pending;
         }
-        int balance = CoinManager.Instance.GetCoinValue();
-        if (CreditedBalance(purchase.Note) is { } credited && balance >= credited)
+        if (record.HasCredited(purchase.TransactionId)
+            || (LegacyCreditedBalance(purchase.Note) is { } credited && CoinManager.Instance.GetCoinValue() >= credited))
         {
             Log.Info($"Purchase {purchase.TransactionId} of {purchase.ProductId} was credited before the game stopped; it is not credited again.");
             return PurchaseProcessingResult.Complete;
         }
-        try
-        {
-            purchase.SetNote(NotePrefix + (balance + pack.Coins).ToString(CultureInfo.InvariantCulture));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Purchase {purchase.TransactionId} of {purchase.ProductId} is kept for the next start: its note could not be saved ({ex.Message}).");
-            return PurchaseProcessingResult.Pending;
-        }
-        handler();
+        FirebaseManager.Instance.CreditPurchase(purchase.TransactionId, handler);
         return PurchaseProcessingResult.Complete;
     }
 
-    private static int? CreditedBalance(string? note) =>
-        note is not null && note.StartsWith(NotePrefix, StringComparison.Ordinal)
-        && int.TryParse(note.AsSpan(NotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
+    private static int? LegacyCreditedBalance(string? note) =>
+        note is not null && note.StartsWith(LegacyNotePrefix, StringComparison.Ordinal)
+        && int.TryParse(note.AsSpan(LegacyNotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure) =>
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);

@@ -114,4 +114,18 @@ public static partial class SceneBuilder
         body.wrap = true;
         body.rectTransform.TopBand(300, 200, 70, 70);
     }
+
+    private static void BuildSaveNotice(GameObject canvas)
+    {
+        var notice = Node(canvas, "SaveNotice");
+        notice.Rect.Stretch();
+        var band = Node(notice, "Band", active: false);
+        var card = Card(band, Theme.Danger, 30, 8);
+        card.raycastTarget = false;
+        band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, Theme.BannerBand + 24), V(1000, 130));
+        var text = LocalLabel(band, "Text", "save.pending", Theme.Body - 6, Rgba.White, bold: true);
+        text.wrap = true;
+        text.rectTransform.Stretch(30, 10, 30, 10);
+        notice.AddComponent<SaveNotice>().band = band;
+    }
 }

@@ -49,6 +49,7 @@ public static partial class SceneBuilder
         BuildSplash(canvas);
         ScreenManager.Instance.HowToPlayHelpPopUp = BuildHelp(canvas);
         BuildNoInternet(canvas, config);
+        BuildSaveNotice(canvas);
     }
 
     private static void BuildServices()

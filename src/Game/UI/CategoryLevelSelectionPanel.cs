@@ -92,7 +92,7 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
         UnlockWithAd(() =>
         {
             Unlock(sub, level);
-            Log.Error("Unlocked With AD");
+            Log.Info("Unlocked With AD");
         });
     }
 

@@ -49,7 +49,7 @@ public sealed class GameSelectionPanel : UIScreen
         if (currentButton is null || scroll?.content is not { } content) return;
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var p = scroll.GetPosition(currentButton.gameObject.Rect);
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Scroll pos = {0} {1}", p.X, p.Y));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Scroll pos = {0} {1}", p.X, p.Y));
         content.Rect.anchoredPosition = p;
         // The scroll view keeps the list inside its bounds, as a clamped one does while dragging.
         scroll.ScrollOffset = scroll.ScrollOffset;

@@ -21,6 +21,8 @@ public sealed class SettingScreen : UIScreen
 
     protected override void OnEnable()
     {
+        // The screen can be left with the dialogue open (the back key); it opens again closed.
+        OnLangDialogueClose();
         musicVolume?.SetValue(DataStorage.GetMusicVolume(), notify: false);
         effectsVolume?.SetValue(DataStorage.GetEffectsVolume(), notify: false);
         EnableSoundIcon();

@@ -50,7 +50,7 @@ public sealed class StoreScreen : UIScreen
         ApplovinAds.ShowRewardedWhenReady(() =>
         {
             CoinManager.Instance.AddCoins(AdCoins);
-            Log.Error("Coin Buy With AD");
+            Log.Info("Coin Buy With AD");
             SetResting(true);
             restEndsAt = Time.time + RestSeconds;
             if (gameObject.ActiveInHierarchy) StartCoroutine(UpdateTime());

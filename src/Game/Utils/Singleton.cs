@@ -32,6 +32,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
                     {
                         var singleton = new GameObject("(singleton) " + typeof(T).Name);
                         _instance = singleton.AddComponent<T>();
+                        // Kept across scene loads, as the line below tells whoever reads the log.
+                        _instance._dontDestroyOnLoad = true;
+                        singleton.DontDestroyOnLoad = true;
                         Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton + "' was created with DontDestroyOnLoad.");
                     }
                 }

@@ -12,9 +12,14 @@ namespace Brainrow.Platform.Cloud;
 /// </summary>
 public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IAnalytics
 {
-    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+    // Names keep their letters and apostrophes as the game wrote them, in the file and in what a read returns.
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly string storePath;
     private readonly string analyticsPath;
+    // Events are kept for a look by hand; the file is rotated so it never grows without bound.
+    public const long AnalyticsFileBytes = 1024 * 1024;
+    public const int AnalyticsFilesKept = 3;
     private readonly Action<Action> post;
     private readonly object gate = new();
     private JsonObject root = new();
@@ -36,32 +41,76 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
     /// <summary>Why the store file could not be used, or null when it is sound.</summary>
     public string? Damage => damage;
 
+    /// <summary>The store's tree from its text.</summary>
+    /// <exception cref="JsonException">the text is not a sound store</exception>
+    /// <exception cref="InvalidOperationException">the text holds what no string can</exception>
+    private static JsonObject Parse(string text)
+    {
+        // Duplicate keys would only fail later, on first use of the node; a wrong shape would be overwritten.
+        var parsed = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+        var tree = parsed as JsonObject ?? throw new JsonException("the top level is not a JSON object");
+        if (tree.TryGetPropertyValue("users", out var users) && users is not JsonObject)
+        {
+            throw new JsonException("\"users\" is not an object");
+        }
+        // Text no string can hold (half a UTF-16 surrogate pair) would fail every read and write later.
+        _ = tree.ToJsonString();
+        return tree;
+    }
+
     private void Load()
     {
         // A folder in its place is a store that cannot be read, not a missing one: a new record would later replace the player's.
-        if (!File.Exists(storePath) && !Directory.Exists(storePath)) return;
+        if (!File.Exists(storePath) && !Directory.Exists(storePath))
+        {
+            LastGoodCopy.KeepOrphan(storePath);
+            return;
+        }
         try
         {
-            // Duplicate keys would only fail later, on first use of the node; a wrong shape would be overwritten.
-            var parsed = JsonNode.Parse(File.ReadAllText(storePath), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
-            root = parsed as JsonObject ?? throw new JsonException("the top level is not a JSON object");
-            if (root.TryGetPropertyValue("users", out var users) && users is not JsonObject)
-            {
-                throw new JsonException("\"users\" is not an object");
-            }
-            // Text no string can hold (half a UTF-16 surrogate pair) would fail every read and write later.
-            _ = root.ToJsonString();
+            root = Parse(DataFile.ReadAllText(storePath));
+            LastGoodCopy.Refresh(storePath, text => Parse(text));
+            return;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
+            if (LastGoodCopy.TryRead(storePath, Parse, out var why) is { } good && PutBack(good, ex.Message)) return;
             // The file may still hold a player's record: keep it untouched, keep a copy aside,
             // and refuse reads and writes so nothing replaces it.
             root = new JsonObject();
-            var aside = $"{storePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Copy(storePath, aside, overwrite: true); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { aside = "(no copy could be made)"; }
-            damage = $"the cloud store '{storePath}' cannot be read ({ex.Message}); repair it, or move it away to start a new account, then restart the game";
+            string aside;
+            try { aside = DataFile.SetAside(storePath); } catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { aside = "(no copy could be made)"; }
+            damage = $"the cloud store '{storePath}' cannot be read ({ex.Message}; {why}); repair it, or move it away to start a new account, then restart the game";
             Log.Failure($"Embedded cloud: {damage}. It is left as it is and a copy was kept as '{aside}'. " +
                       "Nothing is read from or written to it until then.");
+        }
+    }
+
+    // A copy of the damaged store goes aside and the last good copy is renamed over it.
+    private bool PutBack(JsonObject good, string problem)
+    {
+        try
+        {
+            var aside = DataFile.SetAside(storePath);
+            AtomicFile.WriteAllText(storePath, good.ToJsonString(indented));
+            root = good;
+            Log.Failure($"Embedded cloud: the cloud store '{storePath}' cannot be read ({problem}); the last good copy " +
+                        $"'{LastGoodCopy.PathOf(storePath)}' is used instead, and the damaged store is kept as '{aside}'.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Failure($"Embedded cloud: the last good copy of '{storePath}' could not be put in its place: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The id of the store's only record, or null when it holds none, several, or cannot be read.</summary>
+    public string? SoleUserId()
+    {
+        lock (gate)
+        {
+            return damage is null && root["users"] is JsonObject users && users.Count == 1 && users.First().Value is JsonObject ? users.First().Key : null;
         }
     }
 
@@ -100,7 +149,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         {
             result = damage is not null
                 ? new ReadResult(CloudStatus.Failed, null, damage)
-                : new ReadResult(CloudStatus.Succeeded, Find(path)?.ToJsonString());
+                : new ReadResult(CloudStatus.Succeeded, Find(path)?.ToJsonString(compact));
         }
         post(() => completion(result));
     }
@@ -141,6 +190,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
                 {
                     Place(path, value);
                     AtomicFile.WriteAllText(storePath, root.ToJsonString(indented));
+                    LastGoodCopy.Refresh(storePath, text => Parse(text));
                     result = new WriteResult(CloudStatus.Succeeded);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -197,7 +247,11 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, I
         var line = new JsonObject { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name, ["params"] = p }.ToJsonString();
         try
         {
-            lock (gate) File.AppendAllText(analyticsPath, line + "\n");
+            lock (gate)
+            {
+                RotatingFile.MakeRoom(analyticsPath, line.Length + 1, AnalyticsFileBytes, AnalyticsFilesKept);
+                File.AppendAllText(analyticsPath, line + "\n");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,8 @@ public sealed class DesktopStore : IPurchasePlatform
     private readonly List<StoreProduct> products;
     private List<LedgerEntry> ledger = new();
     private bool asking;
+    // Why the ledger on disk cannot be read: it may hold paid purchases, so nothing is written over it.
+    private string? unusable;
 
     public DesktopStore(string dataDir, IEnumerable<StoreProduct> catalogue)
     {
@@ -39,6 +41,9 @@ public sealed class DesktopStore : IPurchasePlatform
 
     public int PendingCount => ledger.Count(e => e.state == Paid);
 
+    /// <summary>Why purchases are stopped (the ledger cannot be read), or null.</summary>
+    public string? Unusable => unusable;
+
     public StoreProduct? Find(string productId) => products.FirstOrDefault(p => p.Id == productId);
 
     public void Purchase(string productId)
@@ -47,6 +52,11 @@ public sealed class DesktopStore : IPurchasePlatform
         if (product is null)
         {
             Fail(null, productId, PurchaseFailureReason.ProductUnavailable, "the store's catalogue has no such product");
+            return;
+        }
+        if (unusable is not null)
+        {
+            Fail(product, productId, PurchaseFailureReason.PurchasingUnavailable, unusable);
             return;
         }
         if (asking)
@@ -90,6 +100,7 @@ public sealed class DesktopStore : IPurchasePlatform
 
     public void DeliverPending()
     {
+        if (unusable is not null) return;
         foreach (var entry in ledger.Where(e => e.state == Paid).ToList()) Deliver(entry);
     }
 
@@ -119,34 +130,83 @@ public sealed class DesktopStore : IPurchasePlatform
     private void Fail(StoreProduct? product, string productId, PurchaseFailureReason reason, string message) =>
         Listener?.OnPurchaseFailed(product, new PurchaseFailureDescription(productId, reason, message));
 
+    /// <summary>The ledger's entries from its text.</summary>
+    /// <exception cref="JsonException">the text is not a ledger</exception>
+    private static List<LedgerEntry> Parse(string text)
+    {
+        var read = JsonSerializer.Deserialize<Ledger>(text) ?? throw new JsonException("the ledger is null");
+        return read.purchases?.Where(e => e is { id: not null, product: not null }).ToList() ?? new();
+    }
+
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        // A folder in its place cannot be read, and is no empty ledger.
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            LastGoodCopy.KeepOrphan(path);
+            return;
+        }
         try
         {
-            ledger = JsonSerializer.Deserialize<Ledger>(File.ReadAllText(path))?.purchases?.Where(e => e is { id: not null, product: not null }).ToList() ?? new();
+            ledger = Parse(DataFile.ReadAllText(path));
+            LastGoodCopy.Refresh(path, text => Parse(text));
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            if (LastGoodCopy.TryRead(path, Parse, out var why) is { } good && PutBack(good, ex.Message)) return;
+            string aside;
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                aside = DataFile.SetAside(path);
             }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
                 aside = "(it could not be copied: " + copy.Message + ")";
             }
-            Log.Error($"Store: the purchase ledger '{path}' cannot be read ({ex.Message}); it is kept as '{aside}' and the store starts a new one.");
+            unusable = $"the purchase ledger '{path}' cannot be read ({ex.Message}; {why}); it may hold paid purchases, so purchases stop until it can be read: repair it, or move it away, then restart the game";
+            Log.Failure($"Store: {unusable}. Nothing is written over it; a copy is kept as '{aside}'.");
             ledger = new();
+            return;
+        }
+        ledger = OncePerId(ledger);
+    }
+
+    // A purchase id given twice is one purchase: it is credited once, and once finished it stays so.
+    private List<LedgerEntry> OncePerId(List<LedgerEntry> entries)
+    {
+        var kept = entries.GroupBy(e => e.id, StringComparer.Ordinal)
+            .Select(g => g.FirstOrDefault(e => e.state == Finished) ?? g.First())
+            .ToList();
+        if (kept.Count == entries.Count) return entries;
+        Log.Failure($"Store: the purchase ledger '{path}' names {entries.Count - kept.Count} purchase(s) more than once; each is counted once.");
+        return kept;
+    }
+
+    private bool PutBack(List<LedgerEntry> good, string problem)
+    {
+        try
+        {
+            var aside = DataFile.SetAside(path);
+            ledger = OncePerId(good);
+            Save();
+            Log.Failure($"Store: the purchase ledger '{path}' cannot be read ({problem}); the last good copy '{LastGoodCopy.PathOf(path)}' is used instead, and the damaged ledger is kept as '{aside}'.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Failure($"Store: the last good copy of '{path}' could not be put in its place: {ex.Message}");
+            ledger = new();
+            return false;
         }
     }
 
     private void Save()
     {
+        if (unusable is not null) throw new IOException(unusable);
         var finished = ledger.Where(e => e.state == Finished).ToList();
         if (finished.Count > FinishedKept) ledger.RemoveAll(e => finished.Take(finished.Count - FinishedKept).Contains(e));
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(new Ledger { purchases = ledger }, new JsonSerializerOptions { WriteIndented = true }));
+        LastGoodCopy.Refresh(path, text => Parse(text));
     }
 
     private const string Paid = "paid";

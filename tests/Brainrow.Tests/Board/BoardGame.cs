@@ -29,7 +29,8 @@ public sealed class BoardGame : IDisposable
     /// <summary>Opens the board; without <paramref name="settle"/> the test sees the board from its first frame on.</summary>
     public static BoardGame Open(bool settle, params string[] answers)
     {
-        var board = new BoardGame(TestGame.Start());
+        var dir = TestGame.NewDataDir();
+        var board = new BoardGame(TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)));
         board.Game.UntilSignedIn();
         var questions = answers.Select((a, i) => new GameQuestion
         {

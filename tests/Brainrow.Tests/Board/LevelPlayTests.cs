@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game;
 using Brainrow.Game.Controllers;
@@ -78,6 +79,10 @@ public partial class LevelPlayTests
         Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData.Single(g => g.gameId == 1).completedLevels);
         Assert.Equal(1, PlayerPrefs.GetInt("lvl_index", 0));
         Assert.Contains("Level complete!", game.Ui.Dump());
+        // Normal play keeps its diagnostic lines, below error level: error is for real failures.
+        Assert.Contains(game.LogLines, l => l is { Level: LogLevel.Debug, Message: "OnCorrect Answer" });
+        Assert.Contains(game.LogLines, l => l.Level == LogLevel.Debug && l.Message.StartsWith("Remaining cells:", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.LogLines, l => l.Level == LogLevel.Error);
 
         game.Ui.Click("LevelComplete/Card/NextButton");
         Assert.False(screens.IsGameActive());

@@ -2,6 +2,7 @@ using Brainrow.Engine;
 using Brainrow.Game;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Tests.Support;
 using static Brainrow.Tests.Board.BoardGame;
 
 namespace Brainrow.Tests.Board;
@@ -65,6 +66,29 @@ public class SequenceAbuseTests
         Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
         Assert.False(ScreenManager.Instance.GetScreen(ScreenID.StoreScreen)!.IsActive());
         Assert.Equal(1, Played(Sound.levelComplete));
+    }
+
+    [Fact]
+    public void The_last_two_rows_answered_in_overlapping_sequences_end_the_level_once()
+    {
+        using var board = With("Oslo", "Stockholm");
+        CoinManager.Instance.SetCoinValue(3);
+        // The entry the level button makes.
+        FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+        board.Ui.Frames(2);
+        var cloud = ScriptedCloud.Last!;
+        int before = cloud.Writes.Count;
+        board.TypeMissing(0);
+        // Row 0's right answer still plays while the player moves on and reveals the other row whole.
+        board.Ui.Press(KeyCode.Down);
+        Assert.Equal(1, Controller.currentRow);
+        board.Ui.Click("Board/PowerUps/Powerup3Button");
+        board.Ui.Wait(1);
+        Assert.True(Row(0).isAnswered && Row(1).isAnswered);
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
+        Assert.Equal(1, Played(Sound.levelComplete));
+        // The power-up's balance, then the record once.
+        Assert.Equal(["user/coins", ""], cloud.Writes.Skip(before).Select(w => w.Path.Split('/', 3).ElementAtOrDefault(2) ?? "").ToArray());
     }
 
     [Fact]

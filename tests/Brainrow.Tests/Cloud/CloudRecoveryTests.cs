@@ -49,6 +49,36 @@ public class CloudRecoveryTests
     }
 
     [Fact]
+    public async Task A_start_while_the_server_is_down_takes_its_cover_away_once_the_server_is_back()
+    {
+        var server = await ServerProcess.StartAsync();
+        var dir = TestGame.NewDataDir();
+        try
+        {
+            using (var game = RestGame.Start(dir, server.BaseUrl))
+            {
+                game.UntilStarted();
+                CoinManager.Instance.AddCoins(10);
+                game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the balance write");
+            }
+            server.Kill();
+            using var again = RestGame.Start(dir, server.BaseUrl);
+            again.Until(() => again.LoggedContaining("Task fault detected,"), "a failed read");
+            Assert.True(RestGame.SigninShown);
+
+            var back = await server.RestartAsync();
+            server.Dispose();
+            server = back;
+            again.Until(() => !RestGame.SigninShown, "the cover going once the server is back", seconds: 90);
+            Assert.Equal(35, CoinManager.Instance.GetCoinValue());
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task Progress_made_on_one_machine_appears_on_another_that_imports_the_account()
     {
         using var server = await ServerProcess.StartAsync();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Brainrow.Engine.Web;
@@ -76,12 +77,15 @@ public class ConnectivityTests
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        var accepted = new List<TcpClient>();
+        // Filled by the accepting task while the test thread reads it.
+        var accepted = new ConcurrentQueue<TcpClient>();
         _ = Task.Run(async () =>
         {
-            try { while (true) accepted.Add(await listener.AcceptTcpClientAsync()); }
+            try { while (true) accepted.Enqueue(await listener.AcceptTcpClientAsync()); }
             catch (ObjectDisposedException) { }
             catch (SocketException) { }
+            // The listener has stopped: the task that took the connections closes them.
+            foreach (var c in accepted) c.Dispose();
         });
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         using var http = new HttpWebRequests();
@@ -102,7 +106,6 @@ public class ConnectivityTests
             Thread.Sleep(5);
         }
         Assert.True(accepted.Count >= 2, "the probe must try again after a time-out");
-        foreach (var c in accepted.ToArray()) c.Dispose();
         listener.Stop();
     }
 

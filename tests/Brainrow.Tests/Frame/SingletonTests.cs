@@ -29,7 +29,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_lookup_with_no_copy_in_the_scene_makes_one_and_says_so_once()
+    public void A_lookup_with_no_copy_in_the_scene_makes_one_kept_across_scene_loads_and_says_so_once()
     {
         using var scene = new Scene();
         scene.Load();
@@ -42,7 +42,9 @@ public class SingletonTests
         Assert.Equal("(singleton) SoundManager", made!.name);
         var expected = "[Singleton] An instance of SoundManager is needed in the scene, so '(singleton) SoundManager (GameObject)' was created with DontDestroyOnLoad.";
         Assert.Single(lines, l => l.Level == LogLevel.Info && l.Message == expected);
-        Assert.False(made.gameObject.DontDestroyOnLoad);
+        Assert.True(made.gameObject.DontDestroyOnLoad);
+        Assert.True(made._dontDestroyOnLoad);
+        Assert.Null(made.gameObject.Parent);
     }
 
     [Fact]

@@ -98,4 +98,23 @@ public sealed class SettingsTests
         game.Ui.Click("GameSelectScreen/Footer/AchievementsButton");
         Assert.Equal("DE:Achievements", game.Ui.TextOf("AchievementScreen/Header/Title"));
     }
+
+    [Fact]
+    public void Going_back_with_the_language_dialogue_open_leaves_settings_that_open_closed_and_keep_working()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/TopBar/SettingsButton");
+        game.Ui.Click("SettingScreen/Card/LanguageButton");
+        game.Ui.Press(KeyCode.Escape);
+        game.Ui.Frames(2);
+        Assert.False(Settings.IsActive());
+
+        game.Ui.Click("HomeScreen/TopBar/SettingsButton");
+        Assert.False(Settings.LangDialogue!.activeSelf);
+        game.Ui.Click("SettingScreen/Card/LanguageButton");
+        game.Ui.Click("SettingScreen/LanguageDialogue/Card/LanguageGerman");
+        Assert.Same(Settings.greenSprite, Settings.buttonsList[(int)Languages.German].GetComponent<Image>()!.sprite);
+        Assert.Same(Settings.blueSprite, Settings.buttonsList[(int)Languages.English].GetComponent<Image>()!.sprite);
+        Assert.Equal([(int)Languages.German], Settings.languageText.Select((l, i) => (l, i)).Where(x => x.l.activeSelf).Select(x => x.i));
+    }
 }

@@ -17,8 +17,6 @@ public class DailyGiftTests
         { 5, "2026-03-05", false, 5 },
         { 5, "2026-03-06", true, 6 },
         { 31, "2026-04-01", true, 1 },
-        // Only the day of the month counts: a month later on the same day the button stays hidden.
-        { 14, "2026-02-14", false, 14 },
     };
 
     [Theory]
@@ -32,6 +30,15 @@ public class DailyGiftTests
         });
         Assert.Equal(shown, game.Ui.Find("HomeScreen/CollectCoinsButton") is not null);
         Assert.Equal(storedAfter, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
+    }
+
+    [Fact]
+    public void Only_the_day_of_the_month_is_compared_so_a_month_later_on_the_same_day_the_button_stays_hidden()
+    {
+        var now = new DateTime(2026, 2, 14, 9, 0, 0, DateTimeKind.Local);
+        using var game = Start(now: () => now, beforeStart: dir => Prefs(dir, p => p.SetInt("SavedData", 14)));
+        Assert.Null(game.Ui.Find("HomeScreen/CollectCoinsButton"));
+        Assert.Equal(14, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
     }
 
     [Fact]
@@ -106,13 +113,16 @@ public class DailyGiftTests
     }
 
     [Fact]
-    public void Two_requests_before_the_wait_ends_run_two_waits_and_each_gives_two_coins()
+    public void Each_request_runs_its_own_wait_and_grants_its_own_two_coins_while_the_loading_pop_up_keeps_the_player_from_asking_twice()
     {
         using var game = Start(fill: 0);
         int coins = Coins;
         var gift = DailyGiftManager.instance!;
-        gift.GetRewards();
+        game.Ui.Click("HomeScreen/CollectCoinsButton");
         game.Ui.Wait(3);
+        var covered = Assert.Throws<Brainrow.Hosting.DriverException>(() => game.Ui.Click("HomeScreen/CollectCoinsButton"));
+        Assert.Contains("RewardLoadingPopUp", covered.Message);
+        // A second request from the scene's controls all the same: it waits and pays on its own.
         gift.GetRewards();
         game.Ui.Wait(5.5f);
         Assert.Equal(coins + 2, Coins);

@@ -48,6 +48,7 @@ public class MoneySettingsTests
     [InlineData(1, "Price", "1.999", "the price of the 50-coin pack must be above 0 and at most 1000 with at most two decimals, not 1.999")]
     [InlineData(2, "ProductId", "\"Coins 100!\"", "the product id of the 100-coin pack must be lower-case letters")]
     [InlineData(3, "ProductId", "\"brainrow.coins.20\"", "the product id 'brainrow.coins.20' is given to more than one pack")]
+    [InlineData(0, "Price", "1e30", "is not valid")]
     [InlineData(4, "Coins", "1000", "Purchases:Packs must hold one pack each of 20, 50, 100, 250, 500 coins")]
     public async Task A_bad_coin_pack_gives_one_message(int pack, string key, string json, string message)
     {
@@ -60,6 +61,8 @@ public class MoneySettingsTests
     [InlineData("BRAINROW_ADS_FILL_RATE", "lots", "BRAINROW_ADS_FILL_RATE must be a number, not 'lots'")]
     [InlineData("BRAINROW_ADS_INTERSTITIAL_ID", "XYZ", "Ads:InterstitialIdAndroid must be an ad unit id")]
     [InlineData("BRAINROW_PACK_20_PRICE", "-3", "the price of the 20-coin pack must be above 0")]
+    [InlineData("BRAINROW_PACK_20_PRICE", "1e30", "BRAINROW_PACK_20_PRICE must be a price, not '1e30'")]
+    [InlineData("BRAINROW_PACK_50_PRICE", "1e400", "BRAINROW_PACK_50_PRICE must be a price, not '1e400'")]
     public async Task A_bad_value_in_the_environment_gives_one_message(string variable, string value, string message)
     {
         var (code, output) = await Run(WindowSmokeTests.AppDll(), new Dictionary<string, string> { [variable] = value });

@@ -18,11 +18,35 @@ public class PurchaseRecoveryTests
     private static JsonArray Ledger(string dir) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(dir, DesktopStore.FileName)))!["purchases"]!.AsArray();
 
+    /// <summary>Coins earned (or spent) elsewhere while the game was stopped: the stored balance, sent or not, moves by <paramref name="delta"/>.</summary>
+    private static void ShiftStoredBalance(string dir, int delta)
+    {
+        var uid = DataFolder.SavedUserId(dir);
+        var cloud = DataFolder.CloudStore(dir);
+        var user = cloud["users"]![uid]!["user"]!;
+        user["coins"] = user["coins"]!.GetValue<int>() + delta;
+        File.WriteAllText(Path.Combine(dir, "cloud.json"), cloud.ToJsonString());
+        var pendingPath = Path.Combine(dir, "pending-sync.json");
+        if (!File.Exists(pendingPath)) return;
+        var pending = JsonNode.Parse(File.ReadAllText(pendingPath))!.AsObject();
+        if (pending["record"]?.GetValue<string>() is { } text)
+        {
+            var record = JsonNode.Parse(text)!;
+            record["user"]!["coins"] = record["user"]!["coins"]!.GetValue<int>() + delta;
+            pending["record"] = record.ToJsonString();
+        }
+        if (pending["coins"]?.GetValue<int>() is { } coins) pending["coins"] = coins + delta;
+        File.WriteAllText(pendingPath, pending.ToJsonString());
+    }
+
     [Theory]
-    [InlineData("paid")]
-    [InlineData("noted")]
-    [InlineData("credited")]
-    public void A_purchase_interrupted_by_a_kill_is_credited_once_at_the_next_start(string stage)
+    [InlineData("paid", 0)]
+    [InlineData("paid", 200)]
+    [InlineData("paid", -20)]
+    [InlineData("credited", 0)]
+    [InlineData("credited", 200)]
+    [InlineData("credited", -20)]
+    public void A_purchase_interrupted_by_a_kill_is_credited_once_at_the_next_start_whatever_the_balance_did_meanwhile(string stage, int elsewhere)
     {
         var dir = TestGame.NewDataDir();
         var killed = TestGame.NewDataDir();
@@ -37,11 +61,12 @@ public class PurchaseRecoveryTests
             Assert.Equal(before + 100, Coins);
         }
         Assert.True(File.Exists(Path.Combine(killed, DesktopStore.FileName)));
+        ShiftStoredBalance(killed, elsewhere);
 
         using (var game = Start(killed))
         {
             game.Ui.Frames(2);
-            Assert.Equal(before + 100, Coins);
+            Assert.Equal(before + 100 + elsewhere, Coins);
             Assert.Equal(0, Store.PendingCount);
             Assert.Equal("finished", Ledger(killed).Single()!["state"]!.GetValue<string>());
             game.Ui.Wait(2);
@@ -49,7 +74,39 @@ public class PurchaseRecoveryTests
         using (var again = Start(killed))
         {
             again.Ui.Frames(2);
-            Assert.Equal(before + 100, Coins);
+            Assert.Equal(before + 100 + elsewhere, Coins);
+        }
+    }
+
+    [Fact]
+    public void A_finished_purchase_is_not_offered_again_beside_a_pending_one_after_the_balance_dropped()
+    {
+        var dir = TestGame.NewDataDir();
+        var killed = TestGame.NewDataDir();
+        int before;
+        using (var game = Start(dir, store: s => s.Checkpoint = at =>
+        {
+            // The second purchase is paid when the copy is taken; the first is finished by then.
+            if (at == "paid" && Ledger(dir).Count == 2) DataFolder.CopyTo(dir, killed);
+        }))
+        {
+            before = Coins;
+            Buy100(game);
+            game.Ui.Click("\"$1.99\"");
+            game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
+            Assert.Equal(before + 150, Coins);
+        }
+        var entries = Ledger(killed);
+        Assert.Equal(["finished", "paid"], entries.Select(e => e!["state"]!.GetValue<string>()));
+        var finishedId = entries[0]!["id"]!.GetValue<string>();
+        ShiftStoredBalance(killed, -110);
+
+        using (var game = Start(killed))
+        {
+            game.Ui.Frames(2);
+            Assert.Equal(before + 150 - 110, Coins);
+            Assert.All(Ledger(killed), e => Assert.Equal("finished", e!["state"]!.GetValue<string>()));
+            Assert.False(game.LoggedContaining($"Purchase {finishedId}"), "a finished purchase was offered again");
         }
     }
 
@@ -70,21 +127,7 @@ public class PurchaseRecoveryTests
     }
 
     [Fact]
-    public void A_damaged_ledger_is_kept_aside_and_the_store_goes_on_with_a_new_one()
-    {
-        var dir = TestGame.NewDataDir();
-        File.WriteAllText(Path.Combine(dir, DesktopStore.FileName), "{ not json");
-        using var game = Start(dir);
-        Assert.True(game.LoggedContaining("the purchase ledger"));
-        Assert.Single(Directory.GetFiles(dir, DesktopStore.FileName + ".damaged-*"));
-        int coins = Coins;
-        Buy100(game);
-        Assert.Equal(coins + 100, Coins);
-        Assert.Single(Ledger(dir));
-    }
-
-    [Fact]
-    public void A_purchase_whose_note_cannot_be_saved_is_not_credited_and_stays_for_the_next_start()
+    public void A_purchase_credited_but_not_marked_finished_is_finished_at_the_next_start_without_a_second_credit()
     {
         var dir = TestGame.NewDataDir();
         var ledger = Path.Combine(dir, DesktopStore.FileName);
@@ -100,8 +143,8 @@ public class PurchaseRecoveryTests
         {
             coins = Coins;
             Buy100(game);
-            Assert.Equal(coins, Coins);
-            Assert.True(game.LoggedContaining("is kept for the next start: its note could not be saved"));
+            Assert.Equal(coins + 100, Coins);
+            Assert.True(game.LoggedContaining("is credited but could not be marked finished"));
         }
         Directory.Delete(ledger);
         File.Move(saved, ledger);
@@ -109,5 +152,6 @@ public class PurchaseRecoveryTests
         next.Ui.Frames(2);
         Assert.Equal(coins + 100, Coins);
         Assert.Equal(0, Store.PendingCount);
+        Assert.Equal("finished", Ledger(dir).Single()!["state"]!.GetValue<string>());
     }
 }

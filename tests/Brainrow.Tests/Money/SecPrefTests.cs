@@ -84,12 +84,31 @@ public class SecPrefTests : IDisposable
         Assert.Equal(randomPart, PlayerPrefs.GetString("randkeyx"));
         Assert.Equal(5, SecPref.GetInt("i", 7));
 
+        // Deleting everything makes the next start draw a new part, under which the old value cannot be
+        // read. One draw in 900 repeats the old part, so draw again until it differs: a start that
+        // kept or fixed the part never gets there.
         var stored = PlayerPrefs.GetString("i");
-        SecPref.DeleteAll();
-        PlayerPrefs.SetString("i", stored);
-        // A new random part: the old value can no longer be read, unless the same part was drawn again.
-        SecPref.Init();
-        if (PlayerPrefs.GetString("randkeyx") != randomPart) Assert.Equal(7, SecPref.GetInt("i", 7));
+        var drawn = new HashSet<int> { StoredRandomPart() };
+        for (int i = 0; i < 20 && drawn.Count < 2; i++)
+        {
+            SecPref.DeleteAll();
+            PlayerPrefs.SetString("i", stored);
+            SecPref.Init();
+            drawn.Add(StoredRandomPart());
+        }
+        Assert.Equal(2, drawn.Count);
+        Assert.All(drawn, r => Assert.InRange(r, 100, 999));
+        Assert.NotEqual(randomPart, PlayerPrefs.GetString("randkeyx"));
+        Assert.Equal(7, SecPref.GetInt("i", 7));
+    }
+
+    /// <summary>The stored random part, deciphered with the default key as the next start would.</summary>
+    private static int StoredRandomPart()
+    {
+        using var des = DES.Create();
+        des.Key = "abcdefgh"u8.ToArray();
+        var plain = des.DecryptEcb(Convert.FromBase64String(PlayerPrefs.GetString("randkeyx")), PaddingMode.PKCS7);
+        return int.Parse(System.Text.Encoding.ASCII.GetString(plain), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -114,6 +114,53 @@ public class CloudSyncTests
     }
 
     [Fact]
+    public void Two_level_ends_in_one_frame_both_reach_the_store_while_the_first_write_is_in_flight()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir);
+        game.UntilSignedIn();
+        var firebase = FirebaseManager.Instance;
+        var uid = PlayerPrefs.GetString("userId");
+        firebase.UsrData!.GetGameLevelData(1, out _);
+        firebase.SetGameLevelComplete(1, 1);
+        firebase.SetGameLevelComplete(1, 2);
+        game.Ui.Frames(3);
+        Assert.Contains("\"completedLevels\":[1,2]", StoredRecord(dir, uid));
+        Assert.True(firebase.Outbox.IsEmpty);
+    }
+
+    [Fact]
+    public void Names_with_letters_beyond_ascii_and_apostrophes_are_written_and_read_back_as_they_are()
+    {
+        var dir = TestGame.NewDataDir();
+        string uid;
+        var expected = "{\"user\":{\"userId\":\"Åse\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],"
+            + "\"catLevelData\":[{\"category\":\"Rock 'n' Roll\",\"completedLevels\":[1],\"unlockedLevels\":[]},"
+            + "{\"category\":\"Åse\",\"completedLevels\":[2],\"unlockedLevels\":[]}]}";
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            var firebase = FirebaseManager.Instance;
+            firebase.UsrData!.user.userId = "Åse";
+            firebase.UsrData.GetCategoryData("Rock 'n' Roll", out _);
+            firebase.SetCatLevelComplete("Rock 'n' Roll", 1);
+            firebase.UsrData.GetCategoryData("Åse", out _);
+            firebase.SetCatLevelComplete("Åse", 2);
+            game.Ui.Frames(2);
+            Assert.Equal(($"users/{uid}", expected), ScriptedCloud.Last!.Writes[^1]);
+        }
+        var file = File.ReadAllText(Path.Combine(dir, "cloud.json"));
+        Assert.Contains("\"Rock 'n' Roll\"", file);
+        Assert.Contains("\"Åse\"", file);
+
+        using var again = TestGame.Start(dir);
+        again.UntilSignedIn();
+        Assert.True(again.Logged("Get Task completed and data is " + expected));
+        Assert.Equal(expected, FirebaseManager.Instance.UsrData!.ToJson());
+    }
+
+    [Fact]
     public void Leaving_home_before_start_up_ends_keeps_the_other_screen_and_shows_home_again()
     {
         using var game = TestGame.Start();
@@ -199,6 +246,7 @@ public class CloudSyncTests
     {
         var dir = SignedUpDevice();
         var path = Path.Combine(dir, "cloud.json");
+        File.Delete(path + ".bak");
         File.WriteAllText(path, "{\"users\": {\"abc\": ");
         using (var game = TestGame.Start(dir))
         {
@@ -281,5 +329,102 @@ public class CloudSyncTests
         offline.UntilSignedIn();
         Assert.Equal(125, CoinManager.Instance.GetCoinValue());
         Assert.False(FirebaseManager.Instance.WritesHeldBack);
+    }
+
+    [Fact]
+    public void A_start_that_resends_a_record_and_a_balance_keeps_the_balance_when_its_read_is_overtaken()
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            ScriptedCloud.Last!.FailWrites = int.MaxValue;
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            CoinManager.Instance.AddCoins(100);
+            game.Ui.Frames(2);
+        }
+        using var again = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => { c.HoldReadAnswers = true; c.LagWrites = true; }));
+        var cloud = ScriptedCloud.Last!;
+        // Both resends are acknowledged before the read's answer, which may have seen the store before the balance.
+        again.Ui.Frames(6);
+        Assert.Equal(2, cloud.Writes.Count);
+        cloud.ReleaseReads();
+        again.UntilSignedIn();
+        Assert.Equal(125, CoinManager.Instance.GetCoinValue());
+        Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData[0].completedLevels);
+        CoinManager.Instance.UseCoins(1);
+        again.Ui.Frames(2);
+        Assert.Equal(124, (int)Store(dir)["users"]![PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
+    }
+
+    [Fact]
+    public void A_start_whose_read_failed_reads_again_with_a_back_off_and_the_cover_goes_when_it_succeeds()
+    {
+        var dir = SignedUpDevice();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir, c => c.FailReads = true));
+        var cloud = ScriptedCloud.Last!;
+        game.Ui.Wait(2);
+        Assert.True(SigninShown);
+        Assert.Equal("Your progress cannot be loaded", game.Ui.TextOf("SigninScreen/Status"));
+        int early = cloud.Reads;
+        Assert.InRange(early, 2, 3);
+        game.Ui.Wait(20);
+        // 1, 2, 4, 8 s apart: a handful of reads, not one a frame.
+        Assert.InRange(cloud.Reads, early + 2, early + 4);
+        cloud.FailReads = false;
+        game.UntilSignedIn(maxSeconds: 40);
+        Assert.Equal(25, CoinManager.Instance.GetCoinValue());
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.HomeScreen)!.IsActive());
+        CoinManager.Instance.AddCoins(5);
+        game.Ui.Frames(2);
+        Assert.Equal(30, (int)Store(dir)["users"]![PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
+    }
+
+    [Fact]
+    public void An_outbox_left_behind_after_its_changes_were_sent_is_not_replayed_over_newer_progress()
+    {
+        var dir = TestGame.NewDataDir();
+        var outboxFile = Path.Combine(dir, "pending-sync.json");
+        var stale = Path.Combine(dir, "stale-outbox");
+        string uid;
+        using (var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)))
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            ScriptedCloud.Last!.FailWrites = 1;
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 1);
+            game.Ui.Frames(2);
+            File.Copy(outboxFile, stale);
+            game.Ui.Wait(1.5f);
+            Assert.True(FirebaseManager.Instance.Outbox.IsEmpty);
+            FirebaseManager.Instance.SetGameLevelComplete(1, 2);
+            CoinManager.Instance.AddCoins(5);
+            game.Ui.Frames(3);
+        }
+        // As a file that could not be removed leaves it: the first level's record, sent long ago.
+        File.Move(stale, outboxFile);
+        using var again = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        again.UntilSignedIn();
+        Assert.Equal([1, 2], FirebaseManager.Instance.UsrData!.gameLevelData[0].completedLevels);
+        Assert.Equal(30, CoinManager.Instance.GetCoinValue());
+        Assert.DoesNotContain(ScriptedCloud.Last!.Writes, w => w.Path == $"users/{uid}");
+        Assert.Contains("\"completedLevels\":[1,2]", StoredRecord(dir, uid));
+    }
+
+    [Fact]
+    public void An_outbox_with_a_key_twice_is_refused_as_damaged_and_kept_aside()
+    {
+        var dir = SignedUpDevice();
+        var uid = DataFolder.SavedUserId(dir);
+        var text = $"{{\"userId\":\"{uid}\",\"record\":null,\"coins\":26,\"coins\":900,\"recordVersion\":0,\"coinsVersion\":1}}";
+        File.WriteAllText(Path.Combine(dir, "pending-sync.json"), text);
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.UntilSignedIn();
+        Assert.Equal(25, CoinManager.Instance.GetCoinValue());
+        Assert.Empty(ScriptedCloud.Last!.Writes);
+        Assert.True(game.LoggedContaining("Sync: the file of unsent changes"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "pending-sync.json.damaged-*"))));
     }
 }

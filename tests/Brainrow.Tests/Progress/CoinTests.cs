@@ -13,6 +13,7 @@ public class CoinTests
         { 5, "add", 20, true, 25, 1, 2 },
         { 25, "set", 40, true, 40, 1, 1 },
         { 25, "use", 0, true, 25, 1, 1 },
+        { 2147483640, "add", 20, true, int.MaxValue, 1, 2 },
     };
 
     [Theory]

@@ -11,23 +11,54 @@ namespace Brainrow.Tests.Progress;
 public class LevelEndTests
 {
     [Fact]
-    public void A_store_that_fails_part_way_marks_none_of_the_level_and_a_replay_stores_it_once()
+    public void A_store_that_fails_part_way_marks_none_of_the_level_and_the_level_is_stored_once_the_database_takes_it()
     {
         using var board = Level("play game 1 1");
         var levelRows = GameplayManager.Instance.currentGame!.questions.Select(q => q.id).ToList();
         var bank = Path.Combine(board.Game.DataDir, "levels.sqlite");
-        // The sixth question's mark fails, after five have been written.
-        Sql(bank, $"create trigger fail_half before update of used on game when new.id = {levelRows[5]} begin select raise(abort, 'disk gave out'); end");
+        // The sixth question's mark fails, after five have been written, as a disk that fills up would.
+        Sql(bank, $"create trigger fail_half before update of used on game when new.id = {levelRows[5]} begin select raise(abort, 'database or disk is full'); end");
 
         PlayToTheEnd(board);
         Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
         Assert.Equal(0, UsedOf(bank, levelRows));
         Assert.Empty(FirebaseManager.Instance.UsrData!.gameLevelData.Single(g => g.gameId == 1).completedLevels);
+        Assert.True(GameplayManager.Instance.LevelEndPending);
+        Assert.Equal("G 1 1", DataFolder.SavedPrefs(board.Game.DataDir).GetString(GameplayManager.LevelEndKey));
+        board.Ui.Frames(1);
+        Assert.Equal("Your progress could not be saved yet. The game keeps trying.", board.Ui.TextOf("SaveNotice/Band/Text"));
 
+        board.Ui.Wait(5);
+        Assert.Equal(0, UsedOf(bank, levelRows));
         Sql(bank, "drop trigger fail_half");
-        board.Ui.Click("LevelComplete/Card/NextButton");
-        board.Script("play game 1 1", "wait 1");
-        PlayToTheEnd(board);
+        board.Ui.Wait(9);
+        Assert.Equal(levelRows.Count, UsedOf(bank, levelRows));
+        Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData.Single(g => g.gameId == 1).completedLevels);
+        Assert.Contains("\"completedLevels\":[1]", DataFolder.StoredRecord(board.Game.DataDir, PlayerPrefs.GetString("userId")));
+        Assert.False(PlayerPrefs.HasKey(GameplayManager.LevelEndKey));
+        Assert.False(GameplayManager.Instance.LevelEndPending);
+        board.Ui.Frames(1);
+        Assert.False(board.Ui.Find("SaveNotice/Band", includeInactive: true)!.activeSelf);
+    }
+
+    [Fact]
+    public void A_level_end_the_database_refused_until_the_game_ended_is_stored_at_the_next_start()
+    {
+        string dir;
+        List<int> levelRows;
+        using (var board = Level("play game 1 1"))
+        {
+            dir = board.Game.DataDir;
+            levelRows = GameplayManager.Instance.currentGame!.questions.Select(q => q.id).ToList();
+            Sql(Path.Combine(dir, "levels.sqlite"), "create trigger full before update of used on game begin select raise(abort, 'database or disk is full'); end");
+            PlayToTheEnd(board);
+            Assert.True(GameplayManager.Instance.LevelEndPending);
+        }
+        var bank = Path.Combine(dir, "levels.sqlite");
+        Sql(bank, "drop trigger full");
+        using var again = TestGame.Start(dir);
+        again.UntilSignedIn();
+        again.Ui.Frames(2);
         Assert.Equal(levelRows.Count, UsedOf(bank, levelRows));
         Assert.Equal([1], FirebaseManager.Instance.UsrData!.gameLevelData.Single(g => g.gameId == 1).completedLevels);
         Assert.False(PlayerPrefs.HasKey(GameplayManager.LevelEndKey));
@@ -35,7 +66,7 @@ public class LevelEndTests
 
     [Theory]
     [InlineData("G 1 1", true, false, new[] { 1 })]   // stopped after the marks, before the record
-    [InlineData("G 1 1", false, false, new int[0])]   // stopped before the marks were committed
+    [InlineData("G 1 1", false, false, new[] { 1 })]   // stopped before the marks were committed: the player finished it all the same
     [InlineData("G 1 1", true, true, new[] { 1 })]    // stopped after the record, before the note went
     [InlineData("C 1 World Capitals", true, false, new[] { 1 })]
     [InlineData("G one", false, false, new int[0])]   // a note that names no level

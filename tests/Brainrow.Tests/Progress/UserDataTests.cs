@@ -25,6 +25,18 @@ public class UserDataTests
         Assert.EndsWith("\"catLevelData\":[{\"category\":\"Capitals\",\"completedLevels\":[],\"unlockedLevels\":[2]}]}", record.ToJson());
     }
 
+    [Theory]
+    [InlineData("Rock 'n' Roll")]
+    [InlineData("Åse")]
+    [InlineData("Zürich “Öl” & <Ça>")]
+    public void Names_are_written_with_their_letters_and_apostrophes_unescaped(string name)
+    {
+        var record = new UserData { user = new User { userId = name, coins = 1 } };
+        record.GetCategoryData(name, out _);
+        Assert.Equal($"{{\"user\":{{\"userId\":\"{name}\",\"coins\":1}},\"lastGameID\":0,\"gameLevelData\":[],"
+            + $"\"catLevelData\":[{{\"category\":\"{name}\",\"completedLevels\":[],\"unlockedLevels\":[]}}]}}", record.ToJson());
+    }
+
     [Fact]
     public void A_text_with_keys_in_another_order_or_missing_fields_reads_back()
     {
@@ -64,10 +76,16 @@ public class UserDataTests
         var upper = record.GetCategoryData("Capitals", out isNew);
         Assert.True(isNew);
         Assert.NotSame(lower, upper);
+    }
 
+    [Fact]
+    public void An_unlock_appends_the_level_without_looking_for_it_so_unlocking_twice_lists_it_twice()
+    {
+        var record = new UserData();
+        var entry = record.GetCategoryData("Capitals", out _);
         record.SetUnlockedLevel("Capitals", 5);
         record.SetUnlockedLevel("Capitals", 5);
-        Assert.Equal([5, 5], upper.unlockedLevels);
+        Assert.Equal([5, 5], entry.unlockedLevels);
         Assert.Throws<InvalidOperationException>(() => record.SetUnlockedLevel("Rivers", 1));
     }
 

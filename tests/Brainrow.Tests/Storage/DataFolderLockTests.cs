@@ -41,6 +41,27 @@ public class DataFolderLockTests
         Assert.Equal(before, DataFolder.Contents(dir));
     }
 
+    [Theory]
+    [InlineData("the lock file deleted")]
+    [InlineData("file locking turned off")]
+    public async Task A_second_copy_is_refused_when_the_lock_file_is_gone_or_file_locking_is_off(string how)
+    {
+        var dir = SignedUpFolder();
+        var scripts = TestGame.NewDataDir();
+        using var held = DataFolderLock.TryAcquire(dir);
+        Assert.NotNull(held);
+        var start = AppRun.Info("--headless", "--script", AppRun.Script(scripts, "frames 2", "quit"), "--data-dir", dir, "--probe-url", "");
+        if (how == "the lock file deleted") File.Delete(Path.Combine(dir, DataFolderLock.FileName));
+        else start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+        var before = DataFolder.Contents(dir);
+
+        var (code, output) = await AppRun.Finish(start);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"Brainrow: the game is already running with the data folder '{dir}'.", output.Trim());
+        Assert.Equal(before, DataFolder.Contents(dir));
+    }
+
     [Fact]
     public async Task The_folder_is_free_again_once_the_first_copy_is_killed_and_the_account_is_kept()
     {

@@ -38,6 +38,8 @@ public class StuckStartTests
     {
         var dir = SignedUpDevice();
         var path = Path.Combine(dir, "cloud.json");
+        // With no last good copy to stand in.
+        File.Delete(path + ".bak");
         File.WriteAllText(path, content);
         using (var game = TestGame.Start(dir))
         {
@@ -56,6 +58,7 @@ public class StuckStartTests
     [Theory]
     [InlineData("{\"user\":{\"userId\":\"New User\",\"coins\":1e30},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}")]
     [InlineData("{\"user\":null,\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}")]
+    [InlineData("{\"user\":{\"userId\":\"New User\",\"coins\":-5},\"lastGameID\":1,\"gameLevelData\":[],\"catLevelData\":[]}")]
     [InlineData("[]")]
     public void A_stored_record_that_cannot_be_read_stops_start_up_on_the_cover_and_stays_as_it_is(string record)
     {

@@ -6,10 +6,13 @@ namespace Brainrow.Tests.Support;
 /// <summary>The built executable, started as a user starts it, with no display and no locale.</summary>
 public static class AppRun
 {
-    public static ProcessStartInfo Info(params string[] args)
+    public static ProcessStartInfo Info(params string[] args) => InfoFor(WindowSmokeTests.AppDll(), args);
+
+    /// <summary>As <see cref="Info"/>, for another copy of the app (<see cref="CopyWithSettings"/>).</summary>
+    public static ProcessStartInfo InfoFor(string appDll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(WindowSmokeTests.AppDll());
+        start.ArgumentList.Add(appDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "DISPLAY", "WAYLAND_DISPLAY" }) start.Environment.Remove(name);
         return start;

@@ -18,6 +18,11 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
     public int FailWrites { get; set; }
     public bool FailReads { get; set; }
     public bool HoldReads { get; set; }
+    /// <summary>Reads see the store as it is when they are made, but their answers wait for <see cref="ReleaseReads"/>, as a slow read overtaken by a write.</summary>
+    public bool HoldReadAnswers { get; set; }
+    public int Reads { get; private set; }
+    /// <summary>Writes reach the store a main-thread turn after they are made, as a request still on its way.</summary>
+    public bool LagWrites { get; set; }
     /// <summary>When set, sign-in completes with this status instead of succeeding.</summary>
     public CloudStatus? SignInOutcome { get; set; }
     /// <summary>Called with the write's number (from 0) and path before the write reaches the store.</summary>
@@ -39,6 +44,7 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
     public void ReleaseReads()
     {
         HoldReads = false;
+        HoldReadAnswers = false;
         foreach (var r in heldReads.ToArray()) r();
         heldReads.Clear();
     }
@@ -51,6 +57,7 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
 
     public void Read(string path, Action<ReadResult> completion)
     {
+        Reads++;
         if (FailReads)
         {
             Post(() => completion(new ReadResult(CloudStatus.Failed, null, "unreachable")));
@@ -59,6 +66,11 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
         if (HoldReads)
         {
             heldReads.Add(() => inner.Read(path, completion));
+            return;
+        }
+        if (HoldReadAnswers)
+        {
+            inner.Read(path, result => heldReads.Add(() => Post(() => completion(result))));
             return;
         }
         inner.Read(path, completion);
@@ -83,6 +95,7 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
             Post(() => completion?.Invoke(new WriteResult(CloudStatus.Failed, "unreachable")));
             return;
         }
-        pass();
+        if (LagWrites) Post(pass);
+        else pass();
     }
 }

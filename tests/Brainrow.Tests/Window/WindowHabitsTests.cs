@@ -51,6 +51,20 @@ public class WindowHabitsTests
             saved.GetProperty("width").GetInt32(), saved.GetProperty("height").GetInt32()));
     }
 
+    /// <summary>
+    /// Bash that waits up to 30 s for the running app ($app) to log a line matching the grep pattern
+    /// in the file, and fails the script when it does not come or the app ends first.
+    /// </summary>
+    private static string UntilLogged(string pattern, string file) => $$"""
+        seen=
+        for i in $(seq 300); do
+          grep -q {{pattern}} {{file}} 2>/dev/null && { seen=1; break; }
+          kill -0 $app 2>/dev/null || break
+          sleep 0.1
+        done
+        [ -n "$seen" ] || { echo "no line matching {{pattern.Replace("'", "", StringComparison.Ordinal)}} in {{file.Replace("'", "", StringComparison.Ordinal)}}"; cat {{file}}; kill $app 2>/dev/null; wait $app; exit 4; }
+        """;
+
     /// <summary>Waits until the script hands the window to its devices, then runs the xdotool commands on it.</summary>
     private static string Drive(string dir, string options, string xdotool, params string[] script)
     {
@@ -59,7 +73,7 @@ public class WindowHabitsTests
             command -v xdotool >/dev/null || { echo "xdotool is not installed (apt-get install xdotool)"; exit 3; }
             $APP --script '{{dir}}/s.txt' --data-dir '{{dir}}' --probe-url '' {{options}} >'{{dir}}/out.txt' 2>&1 &
             app=$!
-            for i in $(seq 300); do grep -q 'takes its devices' '{{dir}}/out.txt' && break; sleep 0.1; done
+            {{UntilLogged("'takes its devices'", $"'{dir}/out.txt'")}}
             wid=$(xdotool search --name '^Brainrow$' | head -1)
             {{xdotool}}
             wait $app; code=$?; cat '{{dir}}/out.txt'; exit $code
@@ -107,12 +121,16 @@ public class WindowHabitsTests
         var (code, output) = await UnderXvfb($$"""
             $APP --data-dir '{{dir}}' --probe-url '' {{(verbose ? "--verbose" : "")}} &
             app=$!
-            for i in $(seq 300); do grep -q -e 'home screen interactive' -e 'cannot be read' '{{log}}' 2>/dev/null && break; sleep 0.1; done
-            kill $app; wait $app; exit 0
+            {{UntilLogged("-e 'home screen interactive' -e 'cannot be read'", $"'{log}'")}}
+            kill $app; wait $app; code=$?
+            # Ended by the signal above (128 + 15), as meant; any other code is the app's own.
+            [ $code -eq 143 ] || { echo "the app ended with $code before it was stopped"; exit 5; }
             """);
         Assert.True(code == 0, output);
         var file = File.ReadAllText(log);
-        Assert.Contains("[error] ", file);
+        // Normal play logs nothing at error level; the damaged store is a real failure.
+        Assert.Equal(damagedStore, file.Contains("[error] ", StringComparison.Ordinal));
+        if (!damagedStore) Assert.Contains("[debug] ", file);
         Assert.Contains(damagedStore ? "cannot be read" : "home screen interactive", file);
         // What a player can act on reaches the console either way (here: no sound card, if so).
         foreach (var warning in file.Split('\n').Where(l => l.Contains("[warning] ", StringComparison.Ordinal)))
@@ -123,7 +141,7 @@ public class WindowHabitsTests
         // A damaged file set aside is a real failure: it reaches the console, the diagnostics do not.
         Assert.Equal(damagedStore, output.Contains("cannot be read", StringComparison.Ordinal));
         var consoleErrors = output.Split('\n').Where(l => l.Contains("[error] ", StringComparison.Ordinal)).ToList();
-        if (verbose) Assert.NotEmpty(consoleErrors);
-        else Assert.All(consoleErrors, l => Assert.Contains("cannot be read", l));
+        if (!damagedStore) Assert.Equal(verbose, output.Contains("[debug] ", StringComparison.Ordinal));
+        Assert.All(consoleErrors, l => Assert.Contains("cannot be read", l));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brainrow.Engine.Storage;
 
 namespace Brainrow.Platform.Cloud.Rest;
 
@@ -25,7 +26,7 @@ public static class AccountFile
         CloudAccount? account;
         try
         {
-            account = JsonSerializer.Deserialize<CloudAccount>(File.ReadAllText(path));
+            account = JsonSerializer.Deserialize<CloudAccount>(DataFile.ReadAllText(path));
         }
         catch (JsonException ex)
         {

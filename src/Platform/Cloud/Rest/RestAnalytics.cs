@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brainrow.Engine;
+using Brainrow.Engine.Storage;
 
 namespace Brainrow.Platform.Cloud.Rest;
 
@@ -103,7 +104,7 @@ public sealed class RestAnalytics : IAnalytics, IDisposable
         if (instanceId is not null) return instanceId;
         try
         {
-            if (File.Exists(instanceIdPath)) instanceId = File.ReadAllText(instanceIdPath).Trim();
+            if (File.Exists(instanceIdPath)) instanceId = DataFile.ReadAllText(instanceIdPath, 1024).Trim();
             if (string.IsNullOrEmpty(instanceId))
             {
                 instanceId = Guid.NewGuid().ToString("N");
