@@ -66,7 +66,9 @@ public sealed class AudioClip
             {
                 try
                 {
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
                     _ = clip.Samples;
+                    Log.Debug($"Audio: made '{clip.name}' ({clip.length:0.00} s) in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms on a worker.");
                 }
                 catch (Exception e)
                 {
