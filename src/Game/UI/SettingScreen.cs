@@ -18,6 +18,7 @@ public sealed class SettingScreen : UIScreen
     public Sprite? blueSprite;
     public Slider? musicVolume;
     public Slider? effectsVolume;
+    public CanvasGroup? volumes;
 
     protected override void OnEnable()
     {
@@ -38,6 +39,8 @@ public sealed class SettingScreen : UIScreen
         bool on = DataStorage.isMusicOn();
         soundOn?.SetActive(on);
         soundOff?.SetActive(!on);
+        // The levels stay adjustable while the switch is off, shown faded as they sound nothing.
+        if (volumes is not null) volumes.alpha = on ? 1 : 0.5f;
         Click();
     }
 

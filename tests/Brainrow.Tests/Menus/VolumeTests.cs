@@ -13,8 +13,8 @@ namespace Brainrow.Tests.Menus;
 /// <summary>The music and effects sliders beside the sound switch, played as a player does.</summary>
 public sealed class VolumeTests
 {
-    private const string MusicSlider = "SettingScreen/Card/Volumes/MusicVolumeLine/MusicVolume";
-    private const string EffectsSlider = "SettingScreen/Card/Volumes/EffectsVolumeLine/EffectsVolume";
+    private const string MusicSlider = "SettingScreen/Card/Volumes/Lines/MusicVolumeLine/MusicVolume";
+    private const string EffectsSlider = "SettingScreen/Card/Volumes/Lines/EffectsVolumeLine/EffectsVolume";
 
     private static SettingScreen Settings => Screen<SettingScreen>(ScreenID.SettingScreen);
 
@@ -61,6 +61,7 @@ public sealed class VolumeTests
         game.Ui.Click("SettingScreen/Card/SoundButton");
         game.Ui.Frames(1);
         Assert.True(Music.mute);
+        Assert.Equal(0.5f, Settings.volumes!.alpha);
         long from = game.Now;
         game.Ui.Slide(EffectsSlider, 0.6f);
         SoundManager.Instance.BtnClickPlay();

@@ -19,8 +19,12 @@ public static partial class SettingsView
         face.gradientBottom = Rgba.Hex("#D8DCF0");
         face.raycastTarget = false;
         block.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, top), V(RowWidth, 2 * LineHeight + 20));
-        screen.musicVolume = VolumeLine(block, "MusicVolume", "settings.music_volume", "♫", 10, Theme.Secondary, screen.OnMusicVolumeChanged, null);
-        screen.effectsVolume = VolumeLine(block, "EffectsVolume", "settings.effects_volume", "★", 10 + LineHeight, Theme.Accent, screen.OnEffectsVolumeChanged, screen.OnEffectsVolumeReleased);
+        // The lines fade while the switch is off; the panel behind them stays like the other rows.
+        var lines = Node(block, "Lines");
+        lines.Rect.Stretch();
+        screen.volumes = lines.AddComponent<CanvasGroup>();
+        screen.musicVolume = VolumeLine(lines, "MusicVolume", "settings.music_volume", "♫", 10, Theme.Secondary, screen.OnMusicVolumeChanged, null);
+        screen.effectsVolume = VolumeLine(lines, "EffectsVolume", "settings.effects_volume", "★", 10 + LineHeight, Theme.Accent, screen.OnEffectsVolumeChanged, screen.OnEffectsVolumeReleased);
     }
 
     /// <summary>A caption and a slider across the rest of the line.</summary>
