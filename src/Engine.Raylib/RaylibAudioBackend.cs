@@ -137,13 +137,20 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         RL.PlayAudioStream(stream);
     }
 
+    /// <summary>
+    /// Hands the device the next chunks it has room for. Asking takes the mixer's lock, so it is asked
+    /// a few times a chunk rather than every frame: a quarter of a chunk apart leaves three quarters in hand.
+    /// </summary>
     private static void Feed(Track track, bool loop)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now < track.NextAsk) return;
         while (RL.IsAudioStreamProcessed(track.Stream) && !track.Feed.Ended)
         {
             track.Feed.Fill(loop);
             fixed (float* data = track.Feed.Chunk) RL.UpdateAudioStream(track.Stream, data, track.Feed.Chunk.Length);
         }
+        track.NextAsk = now + System.Diagnostics.Stopwatch.Frequency * MusicChunk / (4L * track.Clip.SampleRate);
     }
 
     private static float Level(AudioSource source) => source.mute ? 0 : Math.Clamp(source.volume, 0, 1);
@@ -242,6 +249,9 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         public AudioStream Stream { get; set; }
         public bool Streaming { get; set; }
         public float Volume { get; set; } = volume;
+
+        /// <summary>When, in stopwatch ticks, to ask the device again whether it has room.</summary>
+        public long NextAsk { get; set; }
     }
 
     /// <summary>A clip loaded as a sound, plus aliases of it so one-shots overlap.</summary>
