@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Brainrow.Engine.Raylib;
 
 /// <summary>
@@ -15,7 +17,10 @@ internal sealed class FontMetrics
         Size = size;
         this.advances = advances;
         fallback = advances.TryGetValue('?', out var q) ? q : 0;
+        space = advances.TryGetValue(' ', out var s) ? s : fallback;
     }
+
+    private readonly int space;
 
     public int Size { get; }
 
@@ -24,8 +29,12 @@ internal sealed class FontMetrics
 
     public bool Has(int codepoint) => advances.ContainsKey(codepoint);
 
-    /// <summary>Whole pixels at <see cref="Size"/>; a codepoint the face lacks advances like '?', which stands in for it.</summary>
-    public int Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallback;
+    /// <summary>
+    /// Whole pixels at <see cref="Size"/>; a codepoint the face lacks advances like '?', which stands
+    /// in for it, except a space the face lacks (a narrow no-break space), which is as wide as a space.
+    /// </summary>
+    public int Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a
+        : Rune.IsValid(codepoint) && Rune.IsWhiteSpace(new Rune(codepoint)) ? space : fallback;
 
     /// <summary>The widest line's summed advances at <see cref="Size"/>.</summary>
     public float Width(string text)

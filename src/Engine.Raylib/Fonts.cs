@@ -97,7 +97,8 @@ internal sealed unsafe class FontFace : IDisposable
                 y += size + LineGap;
                 continue;
             }
-            if (cp != ' ' && cp != '\t')
+            // Spaces, the no-break ones included, have no image to draw, only their advance.
+            if (!Rune.IsWhiteSpace(rune))
             {
                 int i = bake.IndexOrFallback(cp);
                 var rec = bake.Recs[i];
@@ -320,8 +321,8 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public FontFace Regular { get; }
     public FontFace Bold { get; }
 
-    /// <summary>Typographic punctuation and the icon glyphs, baked from the start with ASCII.</summary>
-    private const string Extra = "€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
+    /// <summary>The no-break spaces, typographic punctuation and the icon glyphs, baked from the start with ASCII.</summary>
+    private const string Extra = "\u00A0\u202F€‘’‚“”„–—…•‹›™" + "★♫⚙✓✗⌂☰✈⚛☕⚖✎☎♛☀⚔⚑❤♻↺←→▶ℹ⌨●✔✖♪⏻" + FontFace.SolidGlyph;
 
     private static readonly HashSet<int> extra = Extra.EnumerateRunes().Select(r => r.Value).ToHashSet();
 

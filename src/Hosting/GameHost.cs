@@ -70,6 +70,7 @@ public sealed class GameHost : IDisposable
         Log.ToConsole = options.LogToConsole;
         OpenLog(options.DataDir);
         LeftoverFiles.Sweep(options.DataDir);
+        DiskReserve.Open(options.DataDir);
         StartupTiming.Begin(options.StartClock ?? Stopwatch.StartNew());
         Device.Info = new DeviceInfo(
             options.SystemLanguage,
@@ -171,6 +172,7 @@ public sealed class GameHost : IDisposable
         PlayerPrefs.Save();
         Scene.Dispose();
         (FirebaseManager.Backend as IDisposable)?.Dispose();
+        DiskReserve.Close();
         Log.CloseFile();
     }
 }

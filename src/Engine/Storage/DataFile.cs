@@ -48,12 +48,10 @@ public static class DataFile
     /// </summary>
     public static string SetAside(string path, string kind = "damaged", bool move = false)
     {
-        var stem = $"{path}.{kind}-{UtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
         var link = new FileInfo(path).LinkTarget;
         for (int n = 1; ; n++)
         {
-            var aside = n == 1 ? stem : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
-            if (File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget is not null) continue;
+            var aside = FreeName(path, kind, n);
             try
             {
                 if (move) File.Move(path, aside, overwrite: false);
@@ -66,6 +64,17 @@ public static class DataFile
             {
                 // Taken between the check and the copy: try the next name.
             }
+        }
+    }
+
+    /// <summary>The first name <c>&lt;file&gt;.&lt;kind&gt;-&lt;time&gt;[-n]</c>, from the n-th on, that nothing in the folder has.</summary>
+    public static string FreeName(string path, string kind, int from = 1)
+    {
+        var stem = $"{path}.{kind}-{UtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = from; ; n++)
+        {
+            var name = n == 1 ? stem : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
+            if (!File.Exists(name) && !Directory.Exists(name) && new FileInfo(name).LinkTarget is null) return name;
         }
     }
 

@@ -239,7 +239,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
                       $"at users/{uid} (the cloud store in the data folder) and restart.");
             if (userData is null) CreateTempUser();
             writesHeldBack = true;
-            ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, ex.Message);
+            ShowCoverProblem("signin.damaged.status", "signin.damaged.hint", uid, CoverReason.Detail(ex.Message, "signin.reason.record"));
             return;
         }
         if (PendingCoinsFor(PlayerPrefs.GetString("userId")) is { } coins) record.user.coins = coins;
@@ -265,6 +265,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     {
         // Without the question database there is nothing to play; the cover keeps saying why.
         if (GameplayManager.Instance.IsDataNull()) return;
+        if (userData is not null && !writesHeldBack) GameplayManager.Instance.RestoreMarksFromRecord(userData);
         ScreenManager.Instance.Activate(ScreenID.HomeScreen);
         ScreenManager.Instance.DeActivate(ScreenID.SigninScreen);
         StartupTiming.MarkInteractive();
@@ -301,7 +302,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
     /// write of the whole record: a start after a kill then knows from the record alone whether the
     /// coins are in, whatever the balance did meanwhile.
     /// </summary>
-    public void CreditPurchase(string purchaseId, Action credit)
+    /// <returns>Whether that write is on disk (the outbox file holds it).</returns>
+    public bool CreditPurchase(string purchaseId, Action credit)
     {
         crediting = purchaseId;
         try
@@ -312,6 +314,7 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         {
             crediting = null;
         }
+        return userData?.HasCredited(purchaseId) == true && outbox.OnDisk;
     }
 
     public void SetCoinsToFirebase()
@@ -367,9 +370,12 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         WriteUserData();
     }
 
+    /// <summary>The name a new record stores; screens show it translated, the record keeps it as it is.</summary>
+    public const string NewUserName = "New User";
+
     public UserData GetDefaultData(string? uID) => new()
     {
-        user = new User { userId = string.IsNullOrEmpty(uID) ? "New User" : uID, coins = 25 },
+        user = new User { userId = string.IsNullOrEmpty(uID) ? NewUserName : uID, coins = 25 },
         lastGameID = 1,
     };
 

@@ -177,7 +177,7 @@ public sealed class SyncOutbox
         }
     }
 
-    private bool Save()
+    private bool Save(bool again = false)
     {
         if (path is null) return true;
         try
@@ -189,6 +189,7 @@ public sealed class SyncOutbox
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            if (!again && DiskReserve.Release()) return Save(again: true);
             Log.Failure($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
             OnDisk = IsEmpty;
             return false;

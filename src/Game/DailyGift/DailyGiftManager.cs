@@ -2,6 +2,7 @@ using System.Collections;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Ads;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 
@@ -38,7 +39,7 @@ public sealed class DailyGiftManager : Behaviour
 
     public void GetRewards()
     {
-        if (dailyRewardLoadingText is not null) dailyRewardLoadingText.text = "Daily Rewards \n Loading...";
+        if (dailyRewardLoadingText is not null) LocalizedText.Show(dailyRewardLoadingText, "gift.loading");
         StartCoroutine(CheckRewardStatus());
     }
 
@@ -66,7 +67,7 @@ public sealed class DailyGiftManager : Behaviour
         sound.PlaySoundClip(sound.coinAwardedSound);
         var coins = CoinManager.Instance;
         coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
-        SetTitles("Daily Reward\nCollected");
+        SetTitles("gift.collected_offer");
         coins.UpdateCoinValues();
         rewardPopUpForMore?.SetActive(true);
         HideCollectButton();
@@ -80,18 +81,18 @@ public sealed class DailyGiftManager : Behaviour
             sound.PlaySoundClip(sound.coinAwardedSound);
             var coins = CoinManager.Instance;
             coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
-            SetTitles("Daily\nReward Collected");
+            SetTitles("gift.collected");
             coins.UpdateCoinValues();
             HideCollectButton();
         }
         rewardCollectedFinal?.SetActive(true);
     }
 
-    private void SetTitles(string title)
+    private void SetTitles(string titleKey)
     {
-        if (dailyReward1Text is not null) dailyReward1Text.text = title;
-        if (dailyReward2Text is not null) dailyReward2Text.text = title;
-        if (dailyRewardMsgText is not null) dailyRewardMsgText.text = "Would you like to collect 2 more coins by watching an Ad ?";
+        if (dailyReward1Text is not null) LocalizedText.Show(dailyReward1Text, titleKey);
+        if (dailyReward2Text is not null) LocalizedText.Show(dailyReward2Text, titleKey);
+        if (dailyRewardMsgText is not null) LocalizedText.Show(dailyRewardMsgText, "gift.offer");
     }
 
     private static void HideCollectButton()

@@ -11,7 +11,7 @@ namespace Brainrow.Game.Localization;
 /// inside the assembly from Localization/Strings/&lt;code&gt;.json. A key missing from a table
 /// falls back to English, then to the key itself, so a gap shows instead of crashing.
 /// </summary>
-public static class Strings
+public static partial class Strings
 {
     /// <summary>The table codes, indexed by the <see cref="Languages"/> value.</summary>
     public static IReadOnlyList<string> Codes { get; } = ["da", "nl", "en", "fr", "de", "it", "no", "es"];
@@ -59,19 +59,68 @@ public static class Strings
         return Table(English).TryGetValue(key, out var english) ? english : key;
     }
 
-    /// <summary>A text with {0}-style holes filled, numbers written the same way in every language.</summary>
-    public static string Format(string key, params object[] args)
+    /// <summary>A text with {0}-style holes filled; whole numbers are written in the player's format.</summary>
+    public static string Format(string key, params object[] args) => FormatText(key, Get(key), args);
+
+    /// <summary>
+    /// A text that counts something, in the form the language uses for that count: the table's
+    /// "key.one" where the language's rule calls the count singular, else "key". The count fills
+    /// {0} unless other values are given.
+    /// </summary>
+    public static string Count(string key, long count, params object[] args)
     {
+        string code = CurrentCode;
+        string form = IsSingular(code, count) && Table(English).ContainsKey(key + ".one") ? key + ".one" : key;
+        if (args.Length == 0) args = [count];
+        return FormatText(form, Get(form, code), args);
+    }
+
+    private static string FormatText(string key, string text, object[] args)
+    {
+        var filled = args.Select(a => a is int or long ? Number(Convert.ToInt64(a, CultureInfo.InvariantCulture)) : a).ToArray();
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, Get(key), args);
+            return string.Format(CultureInfo.InvariantCulture, text, filled);
         }
         catch (FormatException)
         {
             // A translation with a broken hole shows the English text rather than failing the screen.
             Log.Error($"The text '{key}' in {CurrentCode}.json has a hole that cannot be filled; showing the English text.");
-            return string.Format(CultureInfo.InvariantCulture, Get(key, English), args);
+            return string.Format(CultureInfo.InvariantCulture, Get(key, English), filled);
         }
+    }
+
+    /// <summary>
+    /// A name from the question bank (kind "league", "skill" or "sub") in the player's language:
+    /// "Bronze League" is shown through "league.bronze_league". A name the tables do not know (a
+    /// bank of one's own) is shown as the bank writes it. The bank and the record keep the name itself.
+    /// </summary>
+    public static string Name(string kind, string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return name ?? "";
+        var key = kind + "." + Slug(name);
+        return Table(English).ContainsKey(key) ? Get(key) : name;
+    }
+
+    /// <summary>The house ad's headline for a category, written for it in each language; the shared template for a category of one's own.</summary>
+    public static string Headline(string? category)
+    {
+        if (string.IsNullOrWhiteSpace(category)) return Format("ads.headline", "");
+        var own = "ads.headline." + Slug(category);
+        if (Table(English).ContainsKey(own)) return Get(own);
+        var key = CategoryKey(category);
+        return Format("ads.headline", key is not null && Table(English).ContainsKey(key) ? Get(key) : category);
+    }
+
+    private static string Slug(string name)
+    {
+        var slug = new System.Text.StringBuilder(name.Length);
+        foreach (char c in name.Trim().ToLowerInvariant())
+        {
+            if (char.IsAsciiLetterOrDigit(c)) slug.Append(c);
+            else if (slug.Length > 0 && slug[^1] != '_') slug.Append('_');
+        }
+        return slug.ToString().TrimEnd('_');
     }
 
     /// <summary>The key of a category's name: "Food & Drink" is "category.food_drink"; null for no name.</summary>
@@ -88,10 +137,18 @@ public static class Strings
         return all;
     }
 
+    /// <summary>A language's interface texts and, beside them, the names of the question bank's leagues, skills and subcategories.</summary>
     private static IReadOnlyDictionary<string, string> Load(string code)
     {
+        var table = new Dictionary<string, string>(Load("Strings", code));
+        foreach (var (key, text) in Load("Names", code)) table.TryAdd(key, text);
+        return table;
+    }
+
+    private static IReadOnlyDictionary<string, string> Load(string folder, string code)
+    {
         var assembly = typeof(Strings).Assembly;
-        var name = $"Brainrow.Game.Localization.Strings.{code}.json";
+        var name = $"Brainrow.Game.Localization.{folder}.{code}.json";
         using var stream = assembly.GetManifestResourceStream(name)
             ?? throw new InvalidOperationException($"The language table {name} is not built into {assembly.GetName().Name}.");
         try
@@ -102,7 +159,7 @@ public static class Strings
         catch (JsonException ex) when (code != English)
         {
             // A damaged translation leaves the game in English for that language, not unable to start.
-            Log.Error($"The language table {code}.json is not a flat JSON object of texts ({ex.Message}); its texts are shown in English.");
+            Log.Error($"The language table {folder}/{code}.json is not a flat JSON object of texts ({ex.Message}); its texts are shown in English.");
             return new Dictionary<string, string>();
         }
     }

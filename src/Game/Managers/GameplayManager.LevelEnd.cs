@@ -60,6 +60,8 @@ public sealed partial class GameplayManager
         }
         catch (Exception ex) when (ex is SQLiteException or IOException or UnauthorizedAccessException)
         {
+            // A full disk: the space held back for this lets the level go in after all.
+            if (DiskReserve.Release()) return TryStore(end);
             Log.Failure($"The end of the level ({end.Note}) could not be stored ({ex.Message}); it is kept and stored as soon as it can be.");
             if (!levelEndRetrying && gameObject.ActiveInHierarchy) StartCoroutine(RetryLevelEnds());
             return false;
@@ -68,6 +70,7 @@ public sealed partial class GameplayManager
         else FirebaseManager.Instance.SetCatLevelComplete(end.Category, end.Level);
         unstoredLevelEnds.Remove(end);
         NoteLevelEnds();
+        DiskReserve.Refill();
         return true;
     }
 
@@ -76,6 +79,8 @@ public sealed partial class GameplayManager
         if (unstoredLevelEnds.Count == 0) PlayerPrefs.DeleteKey(LevelEndKey);
         else PlayerPrefs.SetString(LevelEndKey, string.Join(';', unstoredLevelEnds.Select(e => e.Note)));
         PlayerPrefs.Save();
+        // The note is what lets the next start store a level this run could not.
+        if (PlayerPrefs.Store.IsDirty && unstoredLevelEnds.Count > 0 && DiskReserve.Release()) PlayerPrefs.Save();
     }
 
     private IEnumerator RetryLevelEnds()

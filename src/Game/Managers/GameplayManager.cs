@@ -40,7 +40,7 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
             // Nothing can be played without the questions: the cover stays and says what to do.
             var path = Path.Combine(Device.Info.PersistentDataPath, "levels.sqlite");
             Log.Failure($"The question database '{path}' cannot be opened ({ex.Message}); start-up stops on the cover.");
-            FirebaseManager.ShowCoverProblem("signin.no_questions.status", "signin.no_questions.hint", path, ex.Message);
+            FirebaseManager.ShowCoverProblem("signin.no_questions.status", "signin.no_questions.hint", path, CoverReason.Detail(ex.Message, "signin.reason.database"));
             return;
         }
         foreach (var row in dataService.GetSubCategory())

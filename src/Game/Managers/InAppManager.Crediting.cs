@@ -50,14 +50,20 @@ public sealed partial class InAppManager : IPurchaseListener
             Log.Info($"Purchase {purchase.TransactionId} of {purchase.ProductId} was credited before the game stopped; it is not credited again.");
             return PurchaseProcessingResult.Complete;
         }
-        FirebaseManager.Instance.CreditPurchase(purchase.TransactionId, handler);
-        return PurchaseProcessingResult.Complete;
+        if (FirebaseManager.Instance.CreditPurchase(purchase.TransactionId, handler)) return PurchaseProcessingResult.Complete;
+        // Finished now, the purchase would be lost if the game stopped before a later write kept the credit.
+        Log.Failure($"Purchase {purchase.TransactionId} of {purchase.ProductId} is credited, but the credit could not be stored yet; it stays unfinished, and the next start finishes it or, if the credit never reached the disk, credits it.");
+        return PurchaseProcessingResult.Pending;
     }
 
     private static int? LegacyCreditedBalance(string? note) =>
         note is not null && note.StartsWith(LegacyNotePrefix, StringComparison.Ordinal)
         && int.TryParse(note.AsSpan(LegacyNotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure) =>
+    void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure)
+    {
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
+        // The player can do something about a full disk; other failures say so in the store's own way.
+        if (failure.Reason == PurchaseFailureReason.StorageFull) UI.SaveNotice.Flash("store.no_space");
+    }
 }

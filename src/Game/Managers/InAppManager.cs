@@ -19,8 +19,13 @@ public sealed partial class InAppManager : Behaviour
     public void Buy250Coins() => CoinManager.Instance.AddCoins(250);
     public void Buy500Coins() => CoinManager.Instance.AddCoins(500);
 
-    public void OnPurchaseFailed(object? product, object? failureDescription) =>
-        Log.Error(string.Format("Purchaes failed {0} with reason {1}", product, failureDescription));
+    // A purchase the player cancelled is normal play, not a failure.
+    public void OnPurchaseFailed(object? product, object? failureDescription)
+    {
+        var line = string.Format("Purchaes failed {0} with reason {1}", product, failureDescription);
+        if (failureDescription is PurchaseFailureDescription { Reason: PurchaseFailureReason.UserCancelled }) Log.Info(line);
+        else Log.Error(line);
+    }
 
     /// <summary>The handler that adds a pack of this size, or none for a size the store does not sell.</summary>
     public Action? HandlerFor(int coins) => coins switch

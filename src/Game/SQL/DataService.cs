@@ -1,4 +1,5 @@
 using Brainrow.Engine;
+using Brainrow.Engine.Storage;
 using Brainrow.Game.Managers;
 using SQLite;
 
@@ -106,8 +107,7 @@ public partial class DataService
         {
             // Cleared preferences mean a fresh start: the marks of the old copy go with them, but the
             // old copy is kept aside, as preferences lost by accident would otherwise take them for good.
-            var aside = $"{WorkingPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Copy(WorkingPath, aside, overwrite: true);
+            var aside = DataFile.SetAside(WorkingPath, "replaced");
             try
             {
                 CopyPackaged();
@@ -122,8 +122,7 @@ public partial class DataService
         }
         else if (CheckKept() is { } problem)
         {
-            var aside = $"{WorkingPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            QuestionDatabase.MoveWithJournal(WorkingPath, aside);
+            var aside = QuestionDatabase.SetAsideWithJournal(WorkingPath);
             Log.Failure($"Question database '{WorkingPath}' is damaged ({problem}); it was kept as '{aside}' and a fresh copy of the packaged database is put in place.");
             CopyPackaged();
         }
@@ -141,6 +140,12 @@ public partial class DataService
     private string? CheckKept()
     {
         var journal = QuestionDatabase.JournalOf(WorkingPath);
+        if (File.Exists(journal) && RollbackJournal.Foreign(journal, WorkingPath) is { } foreign)
+        {
+            // Played back, it would write another file's pages into this one.
+            var aside = DataFile.SetAside(journal, "foreign", move: true);
+            Log.Failure($"The rollback journal beside '{WorkingPath}' does not belong to it ({foreign}); it is not played back and is kept as '{aside}'.");
+        }
         if (!File.Exists(journal)) return QuestionDatabase.FindProblem(WorkingPath);
 
         var foundFile = $"{WorkingPath}.found.{Environment.ProcessId}.tmp";

@@ -46,12 +46,15 @@ internal static class QuestionDatabase
         }
     }
 
-    /// <summary>Moves a database and its journal, if any, to a new name together, so the pair can still be recovered there.</summary>
-    public static void MoveWithJournal(string from, string to)
+    /// <summary>Moves a damaged database and its journal aside under a name no earlier copy has; returns that name.</summary>
+    public static string SetAsideWithJournal(string path)
     {
+        var aside = Brainrow.Engine.Storage.DataFile.FreeName(path, "damaged");
         // Journal first, so that no kill leaves it behind for a fresh file to inherit.
-        if (File.Exists(JournalOf(from))) File.Move(JournalOf(from), JournalOf(to), overwrite: true);
-        File.Move(from, to, overwrite: true);
+        if (File.Exists(JournalOf(path))) File.Move(JournalOf(path), JournalOf(aside), overwrite: false);
+        File.Move(path, aside, overwrite: false);
+        Brainrow.Engine.Storage.DataFile.SyncFolder(path);
+        return aside;
     }
 
     /// <summary>

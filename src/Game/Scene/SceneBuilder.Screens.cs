@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
@@ -123,9 +124,11 @@ public static partial class SceneBuilder
         var card = Card(band, Theme.Danger, 30, 8);
         card.raycastTarget = false;
         band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, Theme.BannerBand + 24), V(1000, 130));
-        var text = LocalLabel(band, "Text", "save.pending", Theme.Body - 6, Rgba.White, bold: true);
+        var text = LocalLabel(band, "Text", SaveNotice.PendingKey, Theme.Body - 6, Rgba.White, bold: true);
         text.wrap = true;
         text.rectTransform.Stretch(30, 10, 30, 10);
-        notice.AddComponent<SaveNotice>().band = band;
+        var behaviour = notice.AddComponent<SaveNotice>();
+        behaviour.band = band;
+        behaviour.text = text.GetComponent<LocalizedText>();
     }
 }

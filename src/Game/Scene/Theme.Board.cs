@@ -30,6 +30,10 @@ public static partial class Theme
 
         public const float PowerBarHeight = 124;
         public const float PowerBarGap = 18;
+        public const float PowerLabelInset = 22;
+        public const float PowerChipInset = 14;
+        public const float PowerChipWidth = 84;
+        public const float PowerLabelGap = 8;
 
         public const float KeyboardHeight = 480;
         public const float KeyWidth = 96;

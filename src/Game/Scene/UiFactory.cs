@@ -41,20 +41,21 @@ public static class UiFactory
     }
 
     /// <summary>A label that shows a table text in the stored language and follows every language change.</summary>
-    public static Text LocalLabel(GameObject parent, string name, string key, float size, Rgba color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, string prefix = "", Func<object[]>? args = null)
+    public static Text LocalLabel(GameObject parent, string name, string key, float size, Rgba color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, string prefix = "", Func<object[]>? args = null, Func<long>? count = null)
     {
         var t = Label(parent, name, "", size, color, bold, align);
-        Localize(t, key, prefix, args);
+        Localize(t, key, prefix, args, count);
         return t;
     }
 
     /// <summary>Binds a label to a table key; the label is filled at once.</summary>
-    public static LocalizedText Localize(Text label, string key, string prefix = "", Func<object[]>? args = null)
+    public static LocalizedText Localize(Text label, string key, string prefix = "", Func<object[]>? args = null, Func<long>? count = null)
     {
         var l = label.gameObject.GetOrAddComponent<LocalizedText>();
         l.key = key;
         l.prefix = prefix;
         l.args = args;
+        l.count = count;
         l.Refresh();
         return l;
     }

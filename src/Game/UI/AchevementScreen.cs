@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -25,11 +26,16 @@ public sealed class AchevementScreen : UIScreen
         var levels = GameplayManager.Instance;
         var row = levels.GetUserLevel();
         var record = firebase.UsrData!;
-        if (nameText is not null) nameText.text = record.user.userId;
-        if (skillText is not null) skillText.text = row?.skill ?? "";
-        if (levelText is not null) levelText.text = "LEAGUE\n#" + (row?.game ?? record.lastGameID).ToString(CultureInfo.InvariantCulture);
-        if (noOfQuestionsText is not null) noOfQuestionsText.text = levels.GetTotelAnsweredQuestions().ToString(CultureInfo.InvariantCulture);
-        if (catLevelText is not null) catLevelText.text = record.catLevelData.Sum(c => c.completedLevels.Count).ToString(CultureInfo.InvariantCulture);
+        // The record keeps "New User" as its stored name; the player sees it in their language.
+        string name = record.user.userId;
+        if (nameText is not null) LocalizedText.Show(nameText, () => name == FirebaseManager.NewUserName ? Strings.Get("stats.new_user") : name);
+        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
+        int game = row?.game ?? record.lastGameID;
+        if (levelText is not null) LocalizedText.Show(levelText, "stats.league_badge", () => [game]);
+        long answered = levels.GetTotelAnsweredQuestions();
+        if (noOfQuestionsText is not null) LocalizedText.Show(noOfQuestionsText, () => Strings.Number(answered));
+        long catLevels = record.catLevelData.Sum(c => c.completedLevels.Count);
+        if (catLevelText is not null) LocalizedText.Show(catLevelText, () => Strings.Number(catLevels));
         showProgress?.Invoke(GameProgress(), CategoryProgress());
     }
 

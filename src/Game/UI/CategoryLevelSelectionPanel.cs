@@ -3,6 +3,7 @@ using Brainrow.Engine.Ui;
 using Brainrow.Game.Ads;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -39,7 +40,7 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
         unlockLevelDialogue?.SetActive(false);
         var levels = GameplayManager.Instance;
         levelIDs = levels.GetCategoryLevels();
-        if (categoryText is not null) categoryText.text = levels.category;
+        if (categoryText is not null) LocalizedText.Show(categoryText, () => Strings.Name("sub", levels.category));
         var firebase = FirebaseManager.Instance;
         if (firebase.UsrData is null) firebase.CreateTempUser();
         var entry = firebase.UsrData!.GetCategoryData(levels.category, out bool isNew);

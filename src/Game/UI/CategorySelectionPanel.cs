@@ -2,6 +2,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -21,11 +22,11 @@ public sealed class CategorySelectionPanel : UIScreen
         {
             Log.Info(cat);
             var item = catButtonTemplate(catTrans);
+            var name = sub;
             item.showPicture?.Invoke(levels.settings?.GetCategorySprite(cat));
             item.showCategory?.Invoke(cat);
-            if (item.catText is not null) item.catText.text = sub;
+            if (item.catText is not null) LocalizedText.Show(item.catText, () => Strings.Name("sub", name));
             item.gameObject.Name = sub;
-            var name = sub;
             item.GetComponent<Button>()?.onClick.AddListener(() => OnCategoryButtonClick(name));
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -31,7 +32,7 @@ public sealed class GameButton : Behaviour
     {
         gameId = id;
         gameObject.Name = "Game" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (gameText is not null) gameText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game {0}", id);
+        if (gameText is not null) LocalizedText.Show(gameText, "games.game", () => [id]);
     }
 
     public void SetStatus(bool highlight, bool interactible)

@@ -3,6 +3,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -23,7 +24,7 @@ public sealed class GameLevelSelectionScreen : UIScreen
     {
         var levels = GameplayManager.Instance;
         levelIDs = levels.GetGameLevels();
-        if (gameText is not null) gameText.text = "Game " + levels.gameId.ToString(CultureInfo.InvariantCulture);
+        if (gameText is not null) LocalizedText.Show(gameText, "games.game", () => [levels.gameId]);
         if (parentTrans is null) return;
         parentTrans.DestroyAllChild();
         var firebase = FirebaseManager.Instance;

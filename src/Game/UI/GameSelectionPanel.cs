@@ -3,6 +3,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
 using Brainrow.Game.Utils;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -23,8 +24,8 @@ public sealed class GameSelectionPanel : UIScreen
         var levels = GameplayManager.Instance;
         levels.gameType = GameType.GameLevel;
         var row = levels.GetUserLevel();
-        if (skillText is not null) skillText.text = row?.skill ?? "";
-        if (leagueText is not null) leagueText.text = row?.league ?? "";
+        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
+        if (leagueText is not null) LocalizedText.Show(leagueText, () => Strings.Name("league", row?.league));
         int current = FirebaseManager.Instance.UsrData?.lastGameID ?? 0;
         if (bgSprites.Length > 0 && GetComponent<Image>() is { } background)
             background.sprite = bgSprites[(int)((uint)current % (uint)bgSprites.Length)];

@@ -20,24 +20,11 @@ public sealed class GameplayScreen : UIScreen
         bool isGame = levels.gameType == GameType.GameLevel;
         if (titleText is not null)
         {
-            if (isGame) Localize(titleText, "board.game_title", () => [levels.gameId]);
-            else
-            {
-                // The subcategory's name is shown as the bank writes it.
-                if (titleText.GetComponent<LocalizedText>() is { } l) l.key = "";
-                titleText.text = levels.category;
-            }
+            if (isGame) LocalizedText.Show(titleText, "board.game_title", () => [levels.gameId]);
+            else LocalizedText.Show(titleText, () => Strings.Name("sub", levels.category));
         }
-        if (subtitleText is not null) Localize(subtitleText, "board.level", () => [levels.levelId]);
+        if (subtitleText is not null) LocalizedText.Show(subtitleText, "board.level", () => [levels.levelId]);
         showPicture?.Invoke(levels.currentGame);
-    }
-
-    private static void Localize(Text label, string key, Func<object[]> args)
-    {
-        var l = label.gameObject.GetOrAddComponent<LocalizedText>();
-        l.key = key;
-        l.args = args;
-        l.Refresh();
     }
 
     public override void OnBackPress()

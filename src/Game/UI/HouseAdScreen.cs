@@ -97,9 +97,7 @@ public sealed class HouseAdScreen : Behaviour
         if (creatives.Count == 0) return;
         var category = creatives[creative % creatives.Count];
         if (badge is not null) CategoryArt.Fill(badge, category.sprite, size);
-        // The category by its name in the player's language, as the category screens show it.
-        var name = Strings.CategoryKey(category.cat) is { } key && Strings.Table(Strings.English).ContainsKey(key) ? Strings.Get(key) : category.cat;
-        if (headline is not null) headline.text = Strings.Format("ads.headline", name);
+        if (headline is not null) LocalizedText.Show(headline, () => Strings.Headline(category.cat));
     }
 
     private static Rgba ToRgba(AdColor c) =>

@@ -25,7 +25,7 @@ public sealed class LevelCompleteScreen : UIScreen
         localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
         localized.args = levels.gameType == GameType.GameLevel
             ? () => [levels.gameId, levels.levelId]
-            : () => [levels.category, levels.levelId];
+            : () => [Strings.Name("sub", levels.category), levels.levelId];
         localized.Refresh();
     }
 

@@ -1,6 +1,7 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -25,8 +26,8 @@ public sealed partial class MainMenu : UIScreen
     {
         filledBeforeRecord = !FirebaseManager.Instance.isUserDataSet;
         var row = GameplayManager.Instance.GetUserLevel();
-        if (skillText is not null) skillText.text = row?.skill ?? "";
-        if (leagueText is not null) leagueText.text = row?.league ?? "";
+        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
+        if (leagueText is not null) LocalizedText.Show(leagueText, () => Strings.Name("league", row?.league));
     }
 
     protected override void Update()

@@ -17,7 +17,7 @@ public sealed class PurchaseDialog : Behaviour, IPurchaseConfirmation
     {
         answer = reply;
         int coins = packs.FirstOrDefault(p => p.ProductId == product.Id)?.Coins ?? 0;
-        if (bodyText is not null) bodyText.text = Strings.Format("purchase.body", coins, product.PriceText);
+        if (bodyText is not null) LocalizedText.Show(bodyText, "purchase.body", () => [coins, Strings.Price(product.Price, product.Currency)], () => coins);
         gameObject.SetActive(true);
         if (!gameObject.ActiveInHierarchy) Answer(false);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Localization;
 
 namespace Brainrow.Game.UI;
 
@@ -32,7 +33,7 @@ public sealed class TopBar : Behaviour
 
     public void OnCoinUpdate(int value)
     {
-        if (coinText is not null) coinText.text = value.ToString(CultureInfo.InvariantCulture);
+        if (coinText is not null) LocalizedText.Show(coinText, () => Strings.Number(value));
     }
 
     public void OnSettingsButtonClicked()

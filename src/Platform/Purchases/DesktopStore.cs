@@ -90,7 +90,8 @@ public sealed class DesktopStore : IPurchasePlatform
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             ledger.Remove(entry);
-            Fail(product, product.Id, PurchaseFailureReason.PurchasingUnavailable, $"the purchase could not be recorded ({ex.Message}); nothing was charged");
+            Fail(product, product.Id, DiskFull.Is(ex) ? PurchaseFailureReason.StorageFull : PurchaseFailureReason.PurchasingUnavailable,
+                $"the purchase could not be recorded ({ex.Message}); nothing was charged");
             return;
         }
         Log.Info($"Store: purchase {entry.id} of {product.Id} paid.");

@@ -24,6 +24,8 @@ public enum PurchaseFailureReason
     ProductUnavailable,
     UserCancelled,
     PaymentDeclined,
+    /// <summary>The purchase could not be recorded for lack of disk space; nothing was charged.</summary>
+    StorageFull,
 }
 
 /// <summary>Why a purchase failed; its text form names the reason and says it in words.</summary>

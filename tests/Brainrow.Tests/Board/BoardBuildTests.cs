@@ -13,7 +13,7 @@ namespace Brainrow.Tests.Board;
 
 public class BoardBuildTests
 {
-    // 36 letters: the free letters fall on board positions 20, 27, 34, 29 and 13, none in rows 0 and 1.
+    // 36 letters: building the board reveals 5 of them, none enough to finish a row.
     internal static readonly string[] Capitals = ["Oslo", "Paris", "Lisbon", "Madrid", "Stockholm", "Vienna"];
 
     [Fact]
@@ -29,12 +29,15 @@ public class BoardBuildTests
             Assert.Equal(Capitals[i].Length, Cells(i).Count);
             Assert.Same(controller.currentGame!.usersAnswer[i], Row(i).answerdata);
         }
-        Assert.Equal(["____", "_____", "____O_", "_____D", "______O_M", "____N_"], Enumerable.Range(0, 6).Select(Letters));
+        // Five free letters, each showing its answer's letter; every other cell is empty.
+        Assert.Equal(5, Revealed());
+        for (int i = 0; i < 6; i++) Assert.Equal(Expected(i, char.ToUpperInvariant, (_, _) => '_'), Letters(i));
         Assert.Equal("Question about Oslo?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
         Assert.Equal("Question 1 of 6", board.Ui.TextOf("Board/QuestionCard/Progress"));
-        // The current row carries the selection looks; the others are plain, revealed letters green.
-        Assert.Equal("Hsss", Looks(0));
-        Assert.Equal("....A.", Looks(2));
+        // The current row carries the selection looks, its first free cell highlighted; the others
+        // are plain; revealed letters are green.
+        Assert.Equal(Expected(0, _ => 'A', (_, rank) => rank == 0 ? 'H' : 's'), Looks(0));
+        for (int i = 1; i < 6; i++) Assert.Equal(Expected(i, _ => 'A', (_, _) => '.'), Looks(i));
         Assert.True(controller.previousButton!.interactable);
         Assert.True(controller.nextButton!.interactable);
     }

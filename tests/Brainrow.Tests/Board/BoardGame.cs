@@ -94,6 +94,32 @@ public sealed class BoardGame : IDisposable
         _ => 'C',
     };
 
+    /// <summary>The indexes of the row's cells not revealed, in order: where the free letters fell is the generator's business.</summary>
+    public static List<int> FreeCells(int row) => Enumerable.Range(0, Cells(row).Count).Where(i => !Cells(row)[i].isAnswered).ToList();
+
+    /// <summary>
+    /// What the row must show, one character a cell: <paramref name="revealed"/> of the answer's letter
+    /// in each revealed cell, and <paramref name="free"/> of the cell's index and its rank among the free cells elsewhere.
+    /// </summary>
+    public static string Expected(int row, Func<char, char> revealed, Func<int, int, char> free)
+    {
+        var answer = Row(row).question!.answer;
+        var open = FreeCells(row);
+        return string.Concat(Enumerable.Range(0, Cells(row).Count).Select(i => Cells(row)[i].isAnswered ? revealed(answer[i]) : free(i, open.IndexOf(i))));
+    }
+
+    /// <summary>The row's letters once <paramref name="typed"/> went into it: each letter into the next free cell.</summary>
+    public static string AfterTyping(int row, string typed) =>
+        Expected(row, char.ToUpperInvariant, (_, rank) => rank < typed.Length ? char.ToUpperInvariant(typed[rank]) : '_');
+
+    /// <summary>Reveals these cells through the board's own reveal, as the free letters and the power-ups do.</summary>
+    public void Reveal(params AnswerCell[] cells)
+    {
+        Controller.StartCoroutine(Controller.UnlockLetters(cells.Length, cells.ToList()));
+        Ui.Wait(0.1f * cells.Length + 0.1f);
+        Assert.All(cells, c => Assert.True(c.isAnswered));
+    }
+
     /// <summary>Cells known to be right (revealed), over the whole board.</summary>
     public static int Revealed() => Controller.activeRows.Sum(r => r._activeCells.Count(c => c.isAnswered));
 

@@ -31,12 +31,19 @@ public class BoardScriptTests
     public void The_dump_shows_each_cell_with_its_letter_and_look_and_marks_the_current_row()
     {
         using var board = BoardGame.Level("play game 1 1");
-        board.Ui.Type("G");
+        // The first letter the row lacks, typed: the cursor moves to the next free cell.
+        var free = BoardGame.FreeCells(0);
+        board.Ui.Type("GREEN"[free[0]].ToString());
         var dump = board.Script("dump");
         Assert.Contains("Row0 [current] [button]", dump);
         Assert.Contains("QuestionText \"What colour do you get by mixing blue and yellow paint?\"", dump);
         var cells = LevelPlayTests.CurrentCells(dump);
-        Assert.Equal([(0, "G", "Default"), (1, "", "Highlight"), (2, "", "Selected"), (3, "E", "Answered"), (4, "", "Selected")], cells);
+        var expected = Enumerable.Range(0, 5).Select(i =>
+            !free.Contains(i) ? (i, "GREEN"[i].ToString(), "Answered")
+            : i == free[0] ? (i, "GREEN"[i].ToString(), "Default")
+            : i == free[1] ? (i, "", "Highlight")
+            : (i, "", "Selected"));
+        Assert.Equal(expected, cells);
         Assert.Contains("Row1 [button]", dump);
     }
 

@@ -18,7 +18,7 @@ public class BoardWindowTests
             "wait 1.5",
             "play game 1 1",
             "wait 1",
-            "type gren",
+            "answer",
             "wait 1",
             "expect text Board/QuestionCard/Progress \"Question 2 of 10\"",
             $"screenshot {shot}",

@@ -14,18 +14,23 @@ public class FreeLetterTests
         return rows.ToArray();
     }
 
-    // Each board leaves r letters missing once its first row is answered (its free letters known).
+    // After the first row is answered, r letters are missing; the board reveals 0, 2, 3 or 5 of them.
     [Theory]
-    [InlineData(3, 35, 30, 5)]
-    [InlineData(4, 29, 26, 5)]
-    [InlineData(3, 29, 25, 3)]
-    [InlineData(3, 17, 13, 3)]
-    [InlineData(4, 16, 12, 2)]
-    [InlineData(6, 8, 6, 2)]
-    [InlineData(3, 8, 5, 0)]
-    public void After_a_row_the_board_reveals_letters_by_how_many_remain(int first, int rest, int remaining, int revealed)
+    [InlineData(3, 30, 5)]
+    [InlineData(4, 26, 5)]
+    [InlineData(3, 25, 3)]
+    [InlineData(3, 13, 3)]
+    [InlineData(4, 12, 2)]
+    [InlineData(6, 6, 2)]
+    [InlineData(3, 5, 0)]
+    public void After_a_row_the_board_reveals_letters_by_how_many_remain(int first, int remaining, int revealed)
     {
-        using var board = With(Board(first, rest));
+        // Five more letters than the count wanted: the free letters of the new board take up to five
+        // of them, wherever they fell, and any left over are revealed here.
+        using var board = With(Board(first, remaining + 5));
+        var others = Controller.activeRows.Skip(1).SelectMany(r => r._activeCells).Where(c => !c.isAnswered).ToList();
+        if (others.Count > remaining) board.Reveal(others.Take(others.Count - remaining).ToArray());
+        Assert.False(Row(0).isAnswered);
         int before = Revealed();
         board.TypeMissing(0);
         board.Ui.Wait(1.5f);

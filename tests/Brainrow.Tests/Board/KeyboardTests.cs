@@ -21,13 +21,13 @@ public class KeyboardTests
         board.Ui.Type("o");
         Assert.True(Pop("O").activeSelf);
         board.Ui.Type("S");
-        Assert.Equal(("OS__", clicks + 2), (Letters(0), Played(Sound.keyboardTypeSound)));
+        Assert.Equal((AfterTyping(0, "OS"), clicks + 2), (Letters(0), Played(Sound.keyboardTypeSound)));
         board.Ui.Wait(0.2f);
         Assert.False(Pop("O").activeSelf);
         Assert.False(Pop("S").activeSelf);
         // Other characters are not keys of the board.
         board.Ui.Type("1 .é");
-        Assert.Equal(("OS__", clicks + 2), (Letters(0), Played(Sound.keyboardTypeSound)));
+        Assert.Equal((AfterTyping(0, "OS"), clicks + 2), (Letters(0), Played(Sound.keyboardTypeSound)));
     }
 
     [Fact]
@@ -39,14 +39,29 @@ public class KeyboardTests
         var driver = new Hosting.HeadlessDriver(board.Game.Host);
         driver.Frame(new InputFrame { Pointer = centre, PointerDown = true, PointerInCanvasUnits = true });
         Assert.True(Pop("L").activeSelf);
-        Assert.Equal("____", Letters(0));
+        Assert.Equal(AfterTyping(0, ""), Letters(0));
         driver.Frame(new InputFrame { Pointer = centre, PointerDown = false, PointerInCanvasUnits = true });
         Assert.False(Pop("L").activeSelf);
-        Assert.Equal("L___", Letters(0));
+        Assert.Equal(AfterTyping(0, "L"), Letters(0));
         board.Ui.Click("Board/Keyboard/KeyO");
-        Assert.Equal("LO__", Letters(0));
+        Assert.Equal(AfterTyping(0, "LO"), Letters(0));
         board.Ui.Click("Board/Keyboard/Key_delete");
-        Assert.Equal("L___", Letters(0));
+        Assert.Equal(AfterTyping(0, "L"), Letters(0));
+        board.Ui.Click("Board/Keyboard/Key_clear");
+        Assert.Equal(AfterTyping(0, ""), Letters(0));
+    }
+
+    [Theory]
+    [InlineData(4, "leeren", "löschen")]
+    [InlineData(3, "vider", "effacer")]
+    public void The_command_keys_read_in_the_players_language_and_still_delete_and_clear(int language, string clear, string delete)
+    {
+        using var board = With(Capitals);
+        LanguageManager.Instance.ChangeLanguage(language);
+        Assert.Equal((clear, delete), (board.Ui.TextOf("Board/Keyboard/Key_clear/Label"), board.Ui.TextOf("Board/Keyboard/Key_delete/Label")));
+        board.Ui.Type("OSL");
+        board.Ui.Click("Board/Keyboard/Key_delete");
+        Assert.Equal("OS__", Letters(0));
         board.Ui.Click("Board/Keyboard/Key_clear");
         Assert.Equal("____", Letters(0));
     }
@@ -58,11 +73,11 @@ public class KeyboardTests
         ScreenManager.Instance.Activate(ScreenID.StoreScreen);
         board.Ui.Type("OS");
         board.Ui.Press(KeyCode.Down);
-        Assert.Equal(("____", 0), (Letters(0), Controller.currentRow));
+        Assert.Equal((AfterTyping(0, ""), 0), (Letters(0), Controller.currentRow));
         ScreenManager.Instance.DeActivate(ScreenID.StoreScreen);
         board.Ui.Press(KeyCode.Escape);
         board.Ui.Type("OS");
-        Assert.Equal("OS__", Letters(0));
+        Assert.Equal(AfterTyping(0, "OS"), Letters(0));
         Assert.True(ScreenManager.Instance.IsGameActive());
     }
 
@@ -74,7 +89,7 @@ public class KeyboardTests
         Assert.Same(Sound.gamePlayMusic, music.clip);
         PlayerPrefs.SetInt("isMusicOn", 0);
         int sounds = AudioSystem.OneShots.Count;
-        board.Ui.Type("OSLO");
+        board.TypeMissing(0);
         board.Ui.Wait(1);
         Assert.True(Row(0).isAnswered);
         Assert.Equal(sounds, AudioSystem.OneShots.Count);
@@ -90,7 +105,7 @@ public class KeyboardTests
     public void Letters_typed_over_one_another_pop_and_settle_back_to_the_cells_size()
     {
         using var board = With(Capitals);
-        var label = Cells(0)[0]._text!;
+        var label = Cells(0)[FreeCells(0)[0]]._text!;
         float size = label.fontSize;
         for (int i = 0; i < 5; i++)
         {
@@ -101,6 +116,6 @@ public class KeyboardTests
         Assert.True(label.fontSize > size);
         board.Ui.Wait(0.3f);
         Assert.Equal(size, label.fontSize, 3);
-        Assert.Equal(1f, Cells(0)[0].rectTransform.localScale, 3);
+        Assert.Equal(1f, Cells(0)[FreeCells(0)[0]].rectTransform.localScale, 3);
     }
 }

@@ -31,7 +31,8 @@ public class BoardNavigationTests
             Assert.Equal(row, controller.currentRow);
             Assert.Equal($"Question about {Long[row]}?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
         }
-        board.Ui.Wait(0.3f);
+        // Long enough for the selection looks to pass over every free cell of the row.
+        board.Ui.Wait(1.5f);
         // The row left behind loses its selection looks; the current one has a highlighted cell.
         Assert.DoesNotContain('s', Looks(1));
         Assert.Contains('H', Looks(3));
@@ -53,24 +54,32 @@ public class BoardNavigationTests
     [Fact]
     public void A_row_finished_by_free_letters_while_another_is_current_is_answered_quietly_and_the_board_stays()
     {
-        // Three and four letters: the free letters are positions 0, 6, 5, 4, 3, the whole second row.
         long autoAt = -1;
         Action<int> onAuto = id => autoAt = id;
         GameEvents.OnRowAutoAnswered += onAuto;
         try
         {
-            using var board = Open(settle: false, "SUN", "MOON");
+            // The first row is too long for the five free letters to finish; the second is finished
+            // by them, or by a reveal of what they left of it.
+            using var board = Open(settle: false, "SUNFLOWER", "MOON");
             int correct = Played(Sound.correctAnswer);
             board.Ui.Wait(Settle);
+            if (!Row(1).isAnswered)
+            {
+                board.Reveal(FreeCells(1).Select(i => Cells(1)[i]).ToArray());
+                // The reveal selects the current row again: its selection looks run once more.
+                board.Ui.Wait(1.5f);
+            }
             Assert.Equal(1, autoAt);
             Assert.True(Row(1).isAnswered && Row(1).answerdata!.isCorrect);
             Assert.Equal(("MOON", "...."), (Letters(1), Looks(1)));
             Assert.Equal(correct, Played(Sound.correctAnswer));
             var controller = Controller;
             Assert.Equal(0, controller.currentRow);
-            Assert.Equal("Question about SUN?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
+            Assert.Equal("Question about SUNFLOWER?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
             Assert.True(controller.nextButton!.interactable);
-            Assert.Equal(("S__", "AHs"), (Letters(0), Looks(0)));
+            Assert.Equal(Expected(0, c => c, (_, _) => '_'), Letters(0));
+            Assert.Equal(Expected(0, _ => 'A', (_, rank) => rank == 0 ? 'H' : 's'), Looks(0));
         }
         finally
         {

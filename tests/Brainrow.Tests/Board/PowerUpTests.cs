@@ -11,17 +11,19 @@ public class PowerUpTests
     private static bool StoreOpen => ScreenManager.Instance.GetScreen(ScreenID.StoreScreen)!.IsActive();
 
     [Theory]
-    [InlineData(1, 0, 0)]
-    [InlineData(1, 1, 5)]
-    [InlineData(2, 1, 0)]
-    [InlineData(2, 5, 10)]
-    [InlineData(3, 2, 0)]
-    [InlineData(3, 3, 4)]
-    public void A_power_up_plays_its_sound_then_reveals_for_its_cost_or_opens_the_store(int which, int balance, int revealed)
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(2, 5)]
+    [InlineData(3, 2)]
+    [InlineData(3, 3)]
+    public void A_power_up_plays_its_sound_then_reveals_for_its_cost_or_opens_the_store(int which, int balance)
     {
         using var board = With(Capitals);
         CoinManager.Instance.SetCoinValue(balance);
         int before = Revealed();
+        // Five letters, ten, or what the current row lacks.
+        int revealed = balance < which ? 0 : which switch { 1 => 5, 2 => 10, _ => FreeCells(0).Count };
         var clip = which switch { 1 => Sound.power1Click, 2 => Sound.power2Click, _ => Sound.power3Click };
         int sounds = Played(clip);
         board.Ui.Click($"Board/PowerUps/Powerup{which}Button");

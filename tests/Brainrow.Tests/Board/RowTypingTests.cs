@@ -15,100 +15,135 @@ public class RowTypingTests
     public void A_right_answer_in_any_case_turns_the_cells_corrected_then_answered_and_moves_the_board_on()
     {
         using var board = With(Capitals);
+        // Five free letters over six rows leave at least one row without any: that one is typed here.
+        int r = Enumerable.Range(0, Capitals.Length).First(i => FreeCells(i).Count == Cells(i).Count);
+        if (r != 0)
+        {
+            board.Ui.Click($"Board/RowList/Viewport/Content/Row{r}");
+            board.Ui.Wait(1.5f);
+        }
+        var answer = Capitals[r].ToUpperInvariant();
+        int n = answer.Length;
         long? raisedAt = null;
         Action<int> onAnswered = id => raisedAt ??= Time.frameCount * 100 + id;
         GameEvents.OnRowAnswered += onAnswered;
         try
         {
-            board.Ui.Type("osl");
-            Assert.Equal(("OSL_", "...H"), (Letters(0), Looks(0)));
-            board.Ui.Type("o");
+            board.Ui.Type(Capitals[r][..^1].ToLowerInvariant());
+            Assert.Equal((answer[..^1] + "_", new string('.', n - 1) + "H"), (Letters(r), Looks(r)));
+            board.Ui.Type(Capitals[r][^1..].ToLowerInvariant());
             long f = Time.frameCount;
             Assert.Equal(1, AudioSystemClips(f).Count(c => c == Sound.correctAnswer));
             // Corrected every 0.05 s (three frames) from the last letter on, then Answered a frame each.
-            var expected = new (int Frame, string Looks)[]
+            var expected = new List<string>();
+            var seen = new List<string>();
+            for (int i = 0; i <= 3 * n + 18; i++)
             {
-                (0, "C..."), (2, "C..."), (3, "CC.."), (6, "CCC."), (9, "CCCC"), (11, "CCCC"),
-                (12, "ACCC"), (13, "AACC"), (14, "AAAC"), (15, "AAAA"), (30, "AAAA"),
-            };
-            var seen = new List<(int, string)>();
-            for (int i = 0; i <= 30; i++)
-            {
-                if (expected.Any(e => e.Frame == i)) seen.Add((i, Looks(0)));
+                int corrected = Math.Min(n, i / 3 + 1), answered = i < 3 * n ? 0 : Math.Min(n, i - 3 * n + 1);
+                expected.Add(new string('A', answered) + new string('C', corrected - answered) + new string('.', n - corrected));
+                seen.Add(Looks(r));
                 board.Ui.Frames(1);
             }
             Assert.Equal(expected, seen);
             // Raised once the last cell is Corrected, in the frame the first one turns Answered.
-            Assert.Equal((f + 12) * 100 + 0, raisedAt);
+            Assert.Equal((f + 3 * n) * 100 + r, raisedAt);
         }
         finally
         {
             GameEvents.OnRowAnswered -= onAnswered;
         }
-        Assert.True(Row(0).isAnswered && Row(0).answerdata!.isCorrect);
-        Assert.All(Cells(0), c => Assert.False(c.isAnswered));
-        Assert.Equal(1, Controller.currentRow);
-        Assert.Equal("Question about Paris?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
-        Assert.False(Row(0).GetComponent<Button>()!.interactable);
+        Assert.True(Row(r).isAnswered && Row(r).answerdata!.isCorrect);
+        Assert.All(Cells(r), c => Assert.False(c.isAnswered));
+        int next = (r + 1) % Capitals.Length;
+        Assert.Equal(next, Controller.currentRow);
+        Assert.Equal($"Question about {Capitals[next]}?", board.Ui.TextOf("Board/QuestionCard/QuestionText"));
+        Assert.False(Row(r).GetComponent<Button>()!.interactable);
     }
 
     [Fact]
     public void A_wrong_answer_turns_the_cells_wrong_one_by_one_clears_the_typed_letters_and_keeps_the_revealed_one()
     {
         using var board = With(Capitals);
+        // The row needs a revealed letter to keep: one of the free letters, or one revealed here.
+        if (FreeCells(2).Count == Cells(2).Count) board.Reveal(Cells(2)[3]);
         board.Ui.Click("Board/RowList/Viewport/Content/Row2");
-        board.Ui.Wait(0.5f);
-        Assert.Equal((2, "Hsss", "A"), (Controller.currentRow, Looks(2)[..4], Looks(2)[4..5]));
-        board.Ui.Type("XXXXX");
+        board.Ui.Wait(1);
+        Assert.Equal((2, Expected(2, _ => 'A', (_, rank) => rank == 0 ? 'H' : 's')), (Controller.currentRow, Looks(2)));
+        int k = FreeCells(2).Count;
+        board.Ui.Type(new string('X', k));
         long f = Time.frameCount;
-        Assert.Equal("XXXXOX", Letters(2));
+        var typed = Expected(2, char.ToUpperInvariant, (_, _) => 'X');
+        var cleared = Expected(2, char.ToUpperInvariant, (_, _) => '_');
+        Assert.Equal(typed, Letters(2));
         Assert.Contains(Sound.wrongAnswer, AudioSystemClips(f));
+        // One free cell every 0.1 s (six frames) turns Wrong, the revealed ones keep their look; then
+        // the typed letters go and the selection looks come back the same way.
+        string Looked(Func<int, char> byRank) => Expected(2, _ => 'A', (_, rank) => byRank(rank));
+        int cleanAt = 6 * (k + 1);
         var checkpoints = new (int Frame, string Letters, string Looks)[]
         {
-            (5, "XXXXOX", "....A."),
-            (6, "XXXXOX", "W...A."),
-            (12, "XXXXOX", "WW..A."),
-            (30, "XXXXOX", "WWWWAW"),
-            (36, "____O_", "....A."),
-            (42, "____O_", "s...A."),
-            (66, "____O_", "ssssAs"),
-            (72, "____O_", "HsssAs"),
-            (90, "____O_", "HsssAs"),
-        };
+            (5, typed, Looked(_ => '.')),
+            (6, typed, Looked(r => r < 1 ? 'W' : '.')),
+            (6 * k, typed, Looked(_ => 'W')),
+            (cleanAt, cleared, Looked(_ => '.')),
+            (cleanAt + 6, cleared, Looked(r => r < 1 ? 's' : '.')),
+            (cleanAt + 6 * k, cleared, Looked(_ => 's')),
+            (2 * cleanAt, cleared, Looked(r => r == 0 ? 'H' : 's')),
+            (2 * cleanAt + 18, cleared, Looked(r => r == 0 ? 'H' : 's')),
+        }.DistinctBy(c => c.Frame).ToArray();
         var seen = new List<(int, string, string)>();
-        for (int i = 0; i <= 90; i++)
+        for (int i = 0; i <= 2 * cleanAt + 18; i++)
         {
             if (checkpoints.Any(c => c.Frame == i)) seen.Add((i, Letters(2), Looks(2)));
             board.Ui.Frames(1);
         }
         Assert.Equal(checkpoints, seen);
         Assert.False(Row(2).isAnswered);
-        Assert.Equal(0, Row(2).currentCellID);
+        Assert.Equal(FreeCells(2)[0], Row(2).currentCellID);
     }
 
     [Fact]
     public void Delete_and_clear_take_only_typed_letters_and_never_a_revealed_one()
     {
         using var board = With(Capitals);
+        // Row 4 has nine letters, so at least four stay free. It needs a revealed letter with two free
+        // ones before it and one after: one of the free letters, or one revealed here.
+        var free = FreeCells(4);
+        int mid = Enumerable.Range(0, Cells(4).Count).FirstOrDefault(i => Cells(4)[i].isAnswered
+            && free.Count(j => j < i) >= 2 && free.Any(j => j > i), -1);
+        if (mid < 0)
+        {
+            mid = free[2];
+            board.Reveal(Cells(4)[mid]);
+            free = FreeCells(4);
+        }
         board.Ui.Click("Board/RowList/Viewport/Content/Row4");
-        board.Ui.Wait(0.5f);
-        board.Ui.Type("STOCKH");
-        Assert.Equal(("STOCKHO_M", 7), (Letters(4), Row(4).currentCellID));
+        board.Ui.Wait(1.5f);
+        var answer = Row(4).question!.answer.ToUpperInvariant();
+        var before = free.Where(j => j < mid).ToList();
+        board.Ui.Type(string.Concat(before.Select(j => answer[j])));
+        char Shown(int i, char otherwise) => Cells(4)[i].isAnswered || before.Contains(i) ? answer[i] : otherwise;
+        Assert.Equal(string.Concat(Enumerable.Range(0, answer.Length).Select(i => Shown(i, '_'))), Letters(4));
+        Assert.Equal(free.First(j => j > mid), Row(4).currentCellID);
 
-        // The nearest typed letter before the current cell goes, over the revealed O.
+        // The nearest typed letter before the current cell goes, over the revealed one.
+        string Typed(int upTo) => string.Concat(Enumerable.Range(0, answer.Length).Select(i =>
+            Cells(4)[i].isAnswered || (before.Contains(i) && i < upTo) ? answer[i] : '_'));
+        string LooksFrom(int current) => Expected(4, _ => 'A', (i, _) => i == current ? 'H' : i > current ? 's' : '.');
         board.Ui.Press(KeyCode.Backspace);
-        Assert.Equal(("STOCK_O_M", ".....HAsA"), (Letters(4), Looks(4)));
+        Assert.Equal((Typed(before[^1]), LooksFrom(before[^1])), (Letters(4), Looks(4)));
         board.Ui.Press(KeyCode.Backspace);
-        Assert.Equal(("STOC__O_M", "....HsAsA"), (Letters(4), Looks(4)));
+        Assert.Equal((Typed(before[^2]), LooksFrom(before[^2])), (Letters(4), Looks(4)));
 
+        var plain = Expected(4, _ => 'A', (_, rank) => rank == 0 ? 'H' : '.');
         board.Ui.Press(KeyCode.Delete);
-        Assert.Equal(("______O_M", "H.....A.A"), (Letters(4), Looks(4)));
+        Assert.Equal((Typed(-1), plain), (Letters(4), Looks(4)));
         board.Ui.Press(KeyCode.Backspace);
-        Assert.Equal(("______O_M", "H.....A.A", 0), (Letters(4), Looks(4), Row(4).currentCellID));
+        Assert.Equal((Typed(-1), plain, free[0]), (Letters(4), Looks(4), Row(4).currentCellID));
 
         // Typing on skips the revealed letters, and a full row is checked.
-        board.Ui.Type("STOCKHLM");
-        Assert.Equal("STOCKHOLM", Letters(4));
+        board.Ui.Type(string.Concat(free.Select(j => answer[j])));
+        Assert.Equal(answer, Letters(4));
         board.Ui.Wait(1);
         Assert.True(Row(4).isAnswered);
     }
@@ -117,20 +152,24 @@ public class RowTypingTests
     public void A_letter_typed_after_its_cell_was_revealed_goes_into_the_next_free_cell()
     {
         using var board = With(Capitals);
-        CoinManager.Instance.SetCoinValue(1);
-        // Of the 31 cells left, the fourth drawn (nine frames on) is the first of all: row 0's current cell.
-        board.Ui.Click("Board/PowerUps/Powerup1Button");
-        board.Ui.Frames(9);
-        Assert.Equal(0, Row(0).currentCellID);
-        Assert.Equal(("O___", 'A'), (Letters(0), Looks(0)[0]));
-        board.Ui.Type("s");
-        Assert.Equal(("OS__", 'A'), (Letters(0), Looks(0)[0]));
+        // A reveal takes the current row's current cell while it is current (a power-up may do so).
+        int current = Row(0).currentCellID;
+        Assert.Equal(FreeCells(0)[0], current);
+        board.Reveal(Cells(0)[current]);
+        Assert.Equal(current, Row(0).currentCellID);
+        Assert.Equal('A', Looks(0)[current]);
+        var answer = Row(0).question!.answer.ToUpperInvariant();
+        int next = FreeCells(0)[0];
+        board.Ui.Type(answer[next].ToString());
+        var revealedOnly = Expected(0, char.ToUpperInvariant, (_, _) => '_');
+        Assert.Equal(revealedOnly[..next] + answer[next] + revealedOnly[(next + 1)..], Letters(0));
+        Assert.Equal('A', Looks(0)[current]);
         board.Ui.Wait(1);
-        // Delete takes the typed S, then finds only the revealed O before the cursor and does nothing.
+        // Delete takes the typed letter, then finds only revealed letters before the cursor and does nothing.
         board.Ui.Press(KeyCode.Backspace);
         board.Ui.Press(KeyCode.Backspace);
-        Assert.Equal(("O___", 1), (Letters(0), Row(0).currentCellID));
-        board.Ui.Type("slo");
+        Assert.Equal((revealedOnly, next), (Letters(0), Row(0).currentCellID));
+        board.TypeMissing(0);
         board.Ui.Wait(1);
         Assert.True(Row(0).isAnswered);
     }

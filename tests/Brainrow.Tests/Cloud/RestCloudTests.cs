@@ -72,6 +72,30 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
     }
 
     [Fact]
+    public async Task Names_with_letters_beyond_ascii_and_apostrophes_reach_the_server_and_come_back_as_written()
+    {
+        var dir = SignedUp();
+        var expected = "{\"user\":{\"userId\":\"Åse\",\"coins\":25},\"lastGameID\":1,\"gameLevelData\":[],"
+            + "\"catLevelData\":[{\"category\":\"Rock 'n' Roll\",\"completedLevels\":[1],\"unlockedLevels\":[]}]}";
+        using (var game = RestGame.Start(dir, Server))
+        {
+            game.UntilStarted();
+            var firebase = FirebaseManager.Instance;
+            firebase.UsrData!.user.userId = "Åse";
+            firebase.UsrData.GetCategoryData("Rock 'n' Roll", out _);
+            firebase.SetCatLevelComplete("Rock 'n' Roll", 1);
+            game.Until(() => firebase.Outbox.IsEmpty, "the record write");
+        }
+        using var client = new CloudClient(Server);
+        Assert.Equal(expected, await client.ReadAsync(await RestGame.AccountOf(dir, Server)));
+
+        using var again = RestGame.Start(dir, Server);
+        again.UntilStarted();
+        Assert.True(again.Logged("Get Task completed and data is " + expected));
+        Assert.Equal(expected, FirebaseManager.Instance.UsrData!.ToJson());
+    }
+
+    [Fact]
     public async Task A_second_start_loads_the_record_from_the_server_and_the_balance_is_written_alone()
     {
         var dir = SignedUp();

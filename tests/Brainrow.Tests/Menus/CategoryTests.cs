@@ -58,6 +58,7 @@ public sealed class CategoryTests
     [InlineData(5, true)]
     [InlineData(3, true)]
     [InlineData(2, false)]
+    [InlineData(1, false)]
     public void The_coin_button_opens_a_locked_level_for_three_coins_and_does_nothing_without_them(int coins, bool opens)
     {
         using var game = MenuGame.Start();
@@ -66,7 +67,7 @@ public sealed class CategoryTests
         game.Ui.Click($"{CategoryLevels}/Level2");
         Assert.True(DialogueShown);
         Assert.Equal(2, Screen<CategoryLevelSelectionPanel>(ScreenID.CategoryLevelSelectionScreen).lockedLevelID);
-        Assert.Equal($"You have {coins} coins", game.Ui.TextOf($"{Unlock}/Card/Balance"));
+        Assert.Equal(coins == 1 ? "You have 1 coin" : $"You have {coins} coins", game.Ui.TextOf($"{Unlock}/Card/Balance"));
         int writes = game.RecordWrites;
         game.Ui.Click($"{Unlock}/Card/CoinButton");
 

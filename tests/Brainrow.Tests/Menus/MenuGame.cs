@@ -3,6 +3,7 @@ using Brainrow.Engine.Audio;
 using Brainrow.Engine.Ui;
 using Brainrow.Game;
 using Brainrow.Game.Managers;
+using Brainrow.Game.Scene;
 using Brainrow.Game.UI;
 using Brainrow.Hosting;
 using Brainrow.Tests.Support;
@@ -22,10 +23,10 @@ public sealed class MenuGame : IDisposable
     public ScriptedCloud Cloud { get; }
     public UiDriver Ui => Game.Ui;
 
-    public static MenuGame Start(string language = "English")
+    public static MenuGame Start(string language = "English", GameConfig? config = null)
     {
         var dir = TestGame.NewDataDir();
-        var game = TestGame.Start(dir, language, cloud: ScriptedCloud.Over(dir));
+        var game = TestGame.Start(dir, language, config: config, cloud: ScriptedCloud.Over(dir));
         game.UntilSignedIn();
         return new MenuGame(game, ScriptedCloud.Last!);
     }

@@ -12,16 +12,15 @@ namespace Brainrow.Tests.Menus;
 
 /// <summary>
 /// Every screen in every language, measured with the window's own font metrics: a label fails
-/// when its text cannot fit its box even at the smallest size, or when a text of the tables or
-/// a subcategory name must shrink below three fifths of its size to fit. The canvas is laid out
-/// at one size and scaled to the window, so what fits here fits at every window size.
+/// when its text cannot fit its box even at the smallest size, when a text of the tables or a
+/// subcategory name must shrink below three fifths of its size to fit, when its text reaches a
+/// neighbour drawn beside it (a price chip, another label), or when labels read as one set are
+/// drawn at different sizes. The canvas is laid out at one size and scaled to the window, so
+/// what fits here fits at every window size.
 /// </summary>
 public sealed class TextFitTests
 {
     private const float ShrinkFloor = 0.6f;
-
-    /// <summary>As long as a subcategory name may be, in the widest capitals.</summary>
-    private const string WidestName = "WWWWWWWWWWWWWWWWWWWW";
 
     public static TheoryData<string> Languages() => new(Strings.Codes);
 
@@ -35,127 +34,20 @@ public sealed class TextFitTests
         Text.Measurer = metrics!;
         try
         {
-            using var game = MenuGame.Start();
+            using var game = ScreenTour.Start();
             LanguageManager.Instance.ChangeLanguage(Strings.Codes.ToList().IndexOf(code));
             var problems = new List<string>();
-            foreach (var (name, show) in Screens(game)) problems.AddRange(Check(game, name, code, show));
+            foreach (var (name, show) in ScreenTour.Views(game))
+            {
+                problems.AddRange(Check(game, name, code, show));
+                problems.AddRange(GroupSizes(game, name, code));
+            }
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
         finally
         {
             Text.Measurer = previous;
         }
-    }
-
-    /// <summary>Each view to measure, with the steps that bring it up with its texts filled.</summary>
-    private static IEnumerable<(string Name, Action Show)> Screens(MenuGame game)
-    {
-        var screens = ScreenManager.Instance;
-        void Only(params ScreenID[] ids)
-        {
-            foreach (var s in screens.screens.Where(s => s.gameObject.Parent?.Name == "Screens")) s.Hide();
-            foreach (var id in ids) screens.Activate(id);
-        }
-        var levels = GameplayManager.Instance;
-        string longest = levels.subCategories.Keys.OrderByDescending(k => k.Length).First();
-
-        yield return ("Home", () =>
-        {
-            Only(ScreenID.HomeScreen);
-            Screen<MainMenu>(ScreenID.HomeScreen).collectCoinsBtn!.SetActive(true);
-        }
-        );
-        yield return ("Help", () => screens.ShowHowToPlayHelpPopUp(true));
-        yield return ("NoConnection", () =>
-        {
-            screens.HowToPlayHelpPopUp!.SetActive(false);
-            screens._noInternet!.dialogue!.SetActive(true);
-        }
-        );
-        foreach (var (status, hint) in new[]
-        {
-            ("signin.no_backend.status", "signin.no_backend.hint"), ("signin.cancelled.status", "signin.cancelled.hint"),
-            ("signin.failed.status", "signin.failed.hint"), ("signin.failed.status", "signin.no_account.hint"),
-            ("signin.no_backend.status", "signin.bad_user_id.hint"), ("signin.no_backend.status", "signin.load_failed.hint"),
-            ("signin.damaged.status", "signin.damaged.hint"),
-        })
-        {
-            yield return ("SignIn " + hint, () =>
-            {
-                screens._noInternet!.dialogue!.SetActive(false);
-                var cover = screens.GetScreen(ScreenID.SigninScreen)!;
-                cover.Show();
-                // Holes filled as long as the game fills them: a user id, a backend's reason.
-                ((SigninController)cover).ShowProblem(status, hint, "0123456789abcdefghijklmnopqrstuv", "The request timed out.");
-            }
-            );
-        }
-        yield return ("Splash", () =>
-        {
-            screens.GetScreen(ScreenID.SigninScreen)!.Hide();
-            screens.GetScreen(ScreenID.SplashScreen)!.Show();
-        }
-        );
-        yield return ("Games", () =>
-        {
-            screens.GetScreen(ScreenID.SplashScreen)!.Hide();
-            PlayerRecord.lastGameID = 2;
-            Only(ScreenID.GameSelectScreen);
-        }
-        );
-        yield return ("GameLevels", () =>
-        {
-            levels.gameId = 1;
-            PlayerRecord.GetGameLevelData(1, out _).completedLevels.Add(1);
-            Only(ScreenID.GameLevelSelectionScreen);
-        }
-        );
-        yield return ("Categories", () =>
-        {
-            Only(ScreenID.CategorySelectionScreen);
-            var first = Screen<CategorySelectionPanel>(ScreenID.CategorySelectionScreen).catTrans!.Children[0];
-            first.GetComponent<ItemCategoryButton>()!.catText!.text = WidestName;
-        }
-        );
-        yield return ("CategoryLevels", () =>
-        {
-            levels.category = longest;
-            var entry = PlayerRecord.GetCategoryData(longest, out _);
-            entry.unlockedLevels.Add(2);
-            entry.completedLevels.Add(1);
-            Only(ScreenID.CategoryLevelSelectionScreen);
-            Screen<CategoryLevelSelectionPanel>(ScreenID.CategoryLevelSelectionScreen).OnCategoryLevelButtonClick(3);
-        }
-        );
-        yield return ("Board", () =>
-        {
-            levels.gameType = GameType.CategoryLevel;
-            levels.levelId = 1;
-            levels.NewCategoryLevel();
-            Only(ScreenID.GamePlayScreen);
-        }
-        );
-        yield return ("LevelComplete", () => screens.Activate(ScreenID.LevelComplete));
-        yield return ("Achievements", () =>
-        {
-            screens.DeActivate(ScreenID.LevelComplete);
-            Only(ScreenID.AchievementScreen);
-        }
-        );
-        yield return ("Settings", () =>
-        {
-            screens.Activate(ScreenID.SettingScreen);
-            Screen<SettingScreen>(ScreenID.SettingScreen).soundOff!.SetActive(true);
-        }
-        );
-        yield return ("Languages", () => Screen<SettingScreen>(ScreenID.SettingScreen).OnLanguageButtonClick());
-        yield return ("Resume", () =>
-        {
-            screens.DeActivate(ScreenID.SettingScreen);
-            Only(ScreenID.HomeScreen, ScreenID.GameResumeScreen);
-        }
-        );
-        yield return ("Store", () => Only(ScreenID.HomeScreen, ScreenID.StoreScreen));
     }
 
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
@@ -173,10 +65,72 @@ public sealed class TextFitTests
             var localized = label.GetComponent<LocalizedText>();
             string what = localized is { key.Length: > 0 } ? localized.key : label.gameObject.Path;
             string box = string.Create(CultureInfo.InvariantCulture, $"{rect.Width:0}x{rect.Height:0}");
+            // Labels in a size group start from the group's size, which the group lowers for all of them.
+            float natural = GroupOf(label)?.size ?? label.fontSize;
+            bool written = localized is { key.Length: > 0 } or { compose: not null } || label.gameObject.Name == "Name";
             if (width > rect.Width + 0.5f || height > rect.Height + 0.5f)
                 yield return string.Create(CultureInfo.InvariantCulture, $"{screen} [{code}] {what}: \"{label.text}\" needs {width:0}x{height:0} at size {size:0}, its box is {box}");
-            else if ((localized is { key.Length: > 0 } || label.gameObject.Name == "Name") && size < label.fontSize * ShrinkFloor)
-                yield return string.Create(CultureInfo.InvariantCulture, $"{screen} [{code}] {what}: \"{label.text}\" fits its box {box} only at size {size:0} of {label.fontSize:0}");
+            else if (written && size < natural * ShrinkFloor)
+                yield return string.Create(CultureInfo.InvariantCulture, $"{screen} [{code}] {what}: \"{label.text}\" fits its box {box} only at size {size:0} of {natural:0}");
+            // An icon glyph may be drawn over on purpose (the sound-off slash); words may not.
+            if (label.text.EnumerateRunes().Count() == 1) continue;
+            var ink = Ink(label, rect, width, height);
+            foreach (var sibling in Siblings(label, rect))
+            {
+                var other = sibling.GetComponent<Text>() is { } words ? InkOf(words) : sibling.Rect.rect;
+                if (ink.X < other.Right && other.X < ink.Right && ink.Y < other.Bottom && other.Y < ink.Bottom)
+                    yield return string.Create(CultureInfo.InvariantCulture, $"{screen} [{code}] {what}: \"{label.text}\" reaches into {sibling.Name} ({ink.X:0}..{ink.Right:0} against {other.X:0}..{other.Right:0})");
+            }
+        }
+    }
+
+    /// <summary>Labels read as one set are drawn at one size.</summary>
+    private static IEnumerable<string> GroupSizes(MenuGame game, string screen, string code)
+    {
+        foreach (var group in game.Game.Host.Scene.FindObjectsOfType<TextSizeGroup>())
+        {
+            var sizes = group.labels.Where(l => l.gameObject.ActiveInHierarchy).Select(l => l.Fit(l.rectTransform.rect).Size).Distinct().ToList();
+            if (sizes.Count > 1)
+                yield return string.Create(CultureInfo.InvariantCulture, $"{screen} [{code}] {group.gameObject.Path}: its labels are drawn at sizes {string.Join(", ", sizes.Select(s => s.ToString("0", CultureInfo.InvariantCulture)))}");
+        }
+    }
+
+    private static TextSizeGroup? GroupOf(Text label)
+    {
+        for (var o = label.gameObject.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<TextSizeGroup>() is { } group && group.labels.Contains(label)) return group;
+        return null;
+    }
+
+    private static RectF InkOf(Text label)
+    {
+        var rect = label.rectTransform.rect;
+        var (lines, size) = label.Fit(rect);
+        float width = lines.Count == 0 ? 0 : lines.Max(l => Text.Measurer.Measure(l, size, label.bold).X);
+        float height = lines.Count * size * label.lineSpacing - size * (label.lineSpacing - 1);
+        return Ink(label, rect, width, height);
+    }
+
+    /// <summary>Where the text is drawn inside its box, by its alignment.</summary>
+    private static RectF Ink(Text label, RectF rect, float width, float height)
+    {
+        int col = (int)label.alignment % 3, row = (int)label.alignment / 3;
+        float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
+        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - height) / 2, _ => rect.Bottom - height };
+        return new RectF(x, y, width, height);
+    }
+
+    /// <summary>The drawn neighbours of a label under the same parent (a price chip, an icon); a backdrop the label sits on is not one.</summary>
+    private static IEnumerable<GameObject> Siblings(Text label, RectF rect)
+    {
+        if (label.gameObject.Parent is not { } parent) yield break;
+        foreach (var sibling in parent.Children)
+        {
+            if (sibling == label.gameObject || !sibling.ActiveInHierarchy || sibling.GetComponent<Graphic>() is not { } drawn) continue;
+            if (drawn is Text { text.Length: 0 }) continue;
+            var other = sibling.Rect.rect;
+            if (other.X <= rect.X && other.Y <= rect.Y && other.Right >= rect.Right && other.Bottom >= rect.Bottom) continue;
+            yield return sibling;
         }
     }
 }

@@ -110,7 +110,7 @@ public class AdServiceTests
         Assert.Equal(FullScreenKind.Interstitial, Network.FullScreen?.Kind);
         Assert.True(game.Logged("Ads Showing successfull"));
         Assert.True(game.Ui.Require("AdCanvas/FullScreenAd").ActiveInHierarchy);
-        Assert.Equal("Close in 5", game.Ui.TextOf("FullScreenAd/Countdown"));
+        Assert.Equal("Close in 5 s", game.Ui.TextOf("FullScreenAd/Countdown"));
         Assert.Null(game.Ui.Find("FullScreenAd/CloseAdButton"));
         // The next interstitial was asked for at once, while this one is on screen; it takes its time.
         Assert.Contains(Network.Loads, l => l.Format == HouseAdNetwork.InterstitialFormat && l.Time >= shownAt);

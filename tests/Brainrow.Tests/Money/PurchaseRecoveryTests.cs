@@ -127,6 +127,38 @@ public class PurchaseRecoveryTests
     }
 
     [Fact]
+    public void A_purchase_whose_credit_cannot_be_stored_stays_unfinished_and_is_credited_once_when_it_can()
+    {
+        var dir = TestGame.NewDataDir();
+        var cloud = Path.Combine(dir, "cloud.json");
+        var outbox = Path.Combine(dir, "pending-sync.json");
+        var saved = Path.Combine(TestGame.NewDataDir(), "cloud.json");
+        int coins;
+        // Once paid, neither the store nor the outbox can be replaced any more, as on a full disk.
+        using (var game = Start(dir, store: s => s.Checkpoint = at =>
+        {
+            if (at != "paid") return;
+            File.Move(cloud, saved);
+            Directory.CreateDirectory(cloud);
+            Directory.CreateDirectory(outbox);
+        }))
+        {
+            coins = Coins;
+            Buy100(game);
+            game.Ui.Frames(2);
+            Assert.True(game.LoggedContaining("is credited, but the credit could not be stored yet; it stays unfinished"));
+            Assert.Equal("paid", Ledger(dir).Single()!["state"]!.GetValue<string>());
+        }
+        Directory.Delete(cloud);
+        Directory.Delete(outbox);
+        File.Move(saved, cloud);
+        using var next = Start(dir);
+        next.Ui.Frames(2);
+        Assert.Equal(coins + 100, Coins);
+        Assert.Equal("finished", Ledger(dir).Single()!["state"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_purchase_credited_but_not_marked_finished_is_finished_at_the_next_start_without_a_second_credit()
     {
         var dir = TestGame.NewDataDir();

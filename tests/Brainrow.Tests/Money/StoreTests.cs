@@ -112,11 +112,11 @@ public class StoreTests
             Assert.Equal(coins + i * pack, Coins);
         }
         Assert.Equal(0, Store.PendingCount);
-        Assert.Equal((coins + 2 * pack).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Ui.TextOf("PanelWithNavBar/TopBar/Coins/CoinText"));
+        Assert.Equal((coins + 2 * pack).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), game.Ui.TextOf("PanelWithNavBar/TopBar/Coins/CoinText"));
     }
 
     [Fact]
-    public void A_cancelled_declined_or_abandoned_purchase_adds_nothing_and_writes_one_error_line_each()
+    public void A_cancelled_declined_or_abandoned_purchase_adds_nothing_and_writes_one_line_each()
     {
         using var game = Start();
         OpenFromHome(game);
@@ -139,7 +139,9 @@ public class StoreTests
             "Purchaes failed test.coins.50 with reason PaymentDeclined (the payment was declined)",
             "Purchaes failed test.coins.100 with reason UserCancelled (the player cancelled the purchase)",
         ], lines);
-        Assert.All(game.LogLines.Where(l => l.Message.StartsWith("Purchaes failed", StringComparison.Ordinal)), l => Assert.Equal(Brainrow.Engine.LogLevel.Error, l.Level));
+        // A cancel is the player's choice; a declined payment is a real failure.
+        Assert.All(game.LogLines.Where(l => l.Message.StartsWith("Purchaes failed", StringComparison.Ordinal)),
+            l => Assert.Equal(l.Message.Contains("UserCancelled", StringComparison.Ordinal) ? Brainrow.Engine.LogLevel.Info : Brainrow.Engine.LogLevel.Error, l.Level));
         OpenFromHome(game);
         game.Ui.Click("\"$0.99\"");
         game.Ui.Click("PurchaseDialog/Card/ConfirmButton");

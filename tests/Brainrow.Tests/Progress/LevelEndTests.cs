@@ -109,7 +109,7 @@ public class LevelEndTests
         Assert.False(PlayerPrefs.HasKey(GameplayManager.LevelEndKey));
     }
 
-    private static void PlayToTheEnd(Board.BoardGame board)
+    internal static void PlayToTheEnd(Board.BoardGame board)
     {
         for (int guard = 0; guard < 20 && !ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive(); guard++)
         {

@@ -57,4 +57,52 @@ public class FullDiskTests
         Assert.Contains("\"event\":\"sign_up\"", File.ReadAllText(events));
         Assert.InRange(new FileInfo(events).Length, 1, EmbeddedCloud.AnalyticsFileBytes);
     }
+
+    /// <summary>The next atomic save of <paramref name="file"/> by this process writes into a device that is always full.</summary>
+    private static string FillUp(string dir, string file)
+    {
+        var temp = Path.Combine(dir, $".{file}.{Environment.ProcessId}.tmp");
+        File.CreateSymbolicLink(temp, "/dev/full");
+        return temp;
+    }
+
+    [Fact]
+    public void A_purchase_refused_for_lack_of_space_tells_the_player_and_charges_nothing()
+    {
+        using var game = Money.MoneyGame.Start();
+        int coins = Money.MoneyGame.Coins;
+        FillUp(game.DataDir, "purchases.json");
+        game.Ui.Click("HomeScreen/Footer/StoreButton");
+        game.Ui.Click("\"$0.99\"");
+        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
+        game.Ui.Frames(1);
+        Assert.Equal(coins, Money.MoneyGame.Coins);
+        Assert.Equal(0, Money.MoneyGame.Store.PendingCount);
+        Assert.True(game.LoggedContaining("with reason StorageFull"));
+        Assert.Equal("The purchase could not be recorded: the disk is full. Nothing was charged; free some space and try again.",
+            game.Ui.TextOf("SaveNotice/Band/Text"));
+        game.Ui.Wait(Brainrow.Game.UI.SaveNotice.FlashSeconds + 0.5f);
+        Assert.False(game.Ui.Find("SaveNotice/Band", includeInactive: true)!.activeSelf);
+    }
+
+    [Fact]
+    public void Record_changes_neither_sent_nor_written_down_show_the_notice_until_the_backend_takes_them()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = TestGame.Start(dir, cloud: ScriptedCloud.Over(dir));
+        game.UntilSignedIn();
+        // The space held back for a full disk is spent already.
+        File.Delete(Path.Combine(dir, DiskReserve.FileName));
+        var temp = FillUp(dir, "pending-sync.json");
+        ScriptedCloud.Last!.FailWrites = 1;
+        Brainrow.Game.Managers.CoinManager.Instance.AddCoins(7);
+        game.Ui.Frames(2);
+        Assert.True(Brainrow.Game.Managers.FirebaseManager.Instance.ChangesOnlyInMemory);
+        Assert.Equal("Your progress could not be saved yet. The game keeps trying.", game.Ui.TextOf("SaveNotice/Band/Text"));
+        File.Delete(temp);
+        game.Ui.Wait(1.5f);
+        Assert.False(Brainrow.Game.Managers.FirebaseManager.Instance.ChangesOnlyInMemory);
+        Assert.False(game.Ui.Find("SaveNotice/Band", includeInactive: true)!.activeSelf);
+        Assert.Equal(32, (int)DataFolder.Users(dir)[Brainrow.Engine.Storage.PlayerPrefs.GetString("userId")]!["user"]!["coins"]!);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
     public bool LagWrites { get; set; }
     /// <summary>When set, sign-in completes with this status instead of succeeding.</summary>
     public CloudStatus? SignInOutcome { get; set; }
+
+    /// <summary>The reason a failed or cancelled sign-in gives.</summary>
+    public string SignInError { get; set; } = "no route to the sign-in service";
     /// <summary>Called with the write's number (from 0) and path before the write reaches the store.</summary>
     public Action<int, string>? BeforeWrite { get; set; }
 
@@ -51,7 +54,7 @@ public sealed class ScriptedCloud(EmbeddedCloud inner) : ICloudBackend, ICloudDa
 
     public void SignInAnonymously(Action<SignInResult> completion)
     {
-        if (SignInOutcome is { } status) Post(() => completion(new SignInResult(status, null, "no route to the sign-in service")));
+        if (SignInOutcome is { } status) Post(() => completion(new SignInResult(status, null, SignInError)));
         else inner.Auth.SignInAnonymously(completion);
     }
 

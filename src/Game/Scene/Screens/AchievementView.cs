@@ -102,7 +102,7 @@ public static class AchievementView
         Card(card, Theme.Card, M.CardRadius, 12);
         LocalLabel(card, "Heading", headingKey, Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleLeft).rectTransform.TopBand(30, 56, 40, 300);
         int done = 0, total = 0;
-        var summary = LocalLabel(card, "Summary", "stats.levels_left", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.MiddleRight, args: () => [total - done]);
+        var summary = LocalLabel(card, "Summary", "stats.levels_left", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.MiddleRight, count: () => total - done);
         summary.rectTransform.TopBand(34, 50, 300, 40);
         summary.gameObject.AddComponent<SectionSums>().set = (d, t) =>
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Controllers;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Tools;
 using static Brainrow.Game.Scene.UiFactory;
 using B = Brainrow.Game.Scene.Theme.Board;
@@ -25,6 +26,9 @@ public static partial class BoardView
         ];
         float gap = 20;
         float width = (UiSystem.ReferenceWidth - 2 * B.Margin - 2 * gap) / items.Length;
+        // The three captions read as one row: one size for all, the tightest one's.
+        var sizes = bar.AddComponent<TextSizeGroup>();
+        sizes.size = Theme.Small + 2;
         for (int i = 0; i < items.Length; i++)
         {
             var item = items[i];
@@ -32,18 +36,24 @@ public static partial class BoardView
             button.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(i * (width + gap), 0), V(width, B.PowerBarHeight));
             var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
             Localize(label, item.Caption, item.Glyph + " ");
-            label.fontSize = Theme.Small + 2;
+            label.fontSize = sizes.size;
+            label.minFontSize = 14;
+            // Two short lines read better than one shrunk line ("10" over "Buchstaben").
+            label.wrap = true;
             label.alignment = TextAnchor.MiddleLeft;
-            label.rectTransform.Stretch(26, 0, 98, 0);
+            // The caption ends a gap before the price chip, which takes the button's right end.
+            label.rectTransform.Stretch(B.PowerLabelInset, 0, B.PowerChipInset + B.PowerChipWidth + B.PowerLabelGap, 0);
+            sizes.labels.Add(label);
             PriceChip(button.gameObject, item.Cost);
         }
+        sizes.Apply();
     }
 
     private static void PriceChip(GameObject button, int cost)
     {
         var chip = Node(button, "Price");
         Card(chip, new Rgba(0, 0, 0, 70), 30, 0).raycastTarget = false;
-        chip.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-16, 0), V(84, 60));
+        chip.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-B.PowerChipInset, 0), V(B.PowerChipWidth, 60));
         var coin = Node(chip, "Coin");
         var disc = Card(coin, Theme.Accent, 16, 0);
         disc.outline = Theme.AccentDark;
@@ -83,8 +93,16 @@ public static partial class BoardView
         img.gradientBottom = command ? B.CommandKey.Lerp(Rgba.Black, 0.2f) : B.KeyBottom;
         var text = Label(o, "Label", label, command ? B.CommandLabel : B.KeyLabel, command ? Rgba.White : Theme.CardText, bold: true);
         text.rectTransform.Stretch();
+        var pressed = text;
+        if (command)
+        {
+            // The player reads the command in their language; the key still hands the controller its word.
+            LocalizedText.Show(text, "board.key_" + label);
+            pressed = Label(o, "Command", label, B.CommandLabel, Rgba.White);
+            pressed.gameObject.SetActive(false);
+        }
         var button = o.AddComponent<Button>();
-        button.onClick.AddPersistentListener(() => controller.RegisterKeyPress(text));
+        button.onClick.AddPersistentListener(() => controller.RegisterKeyPress(pressed));
         controller.keys[label] = button;
 
         var pop = o.AddComponent<KeyPopEffect>();

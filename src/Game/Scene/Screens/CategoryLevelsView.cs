@@ -45,7 +45,7 @@ public static class CategoryLevelsView
         var body = LocalLabel(card, "Message", "unlock.body", Theme.Body - 6, Theme.CardSubtext, args: () => [level]);
         body.wrap = true;
         body.rectTransform.TopBand(330, 130, 60, 60);
-        var balance = LocalLabel(card, "Balance", "unlock.balance", Theme.Small, Theme.CardCaption, bold: true, args: () => [coins]);
+        var balance = LocalLabel(card, "Balance", "unlock.balance", Theme.Small, Theme.CardCaption, bold: true, count: () => coins);
         balance.rectTransform.TopBand(470, 50, 60, 60);
 
         var coinButton = LocalPill(card, "CoinButton", "unlock.coins", Theme.Accent, Theme.CardText, screen.UnlockLevelWithCoin, Theme.Body + 4, Theme.AccentDark);

@@ -30,7 +30,7 @@ public static class GameLevelsView
         Card(card, Theme.Glass, M.CardRadius, 0).outline = Theme.GlassLine;
         card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(M.ContentWidth, 120));
         int done = 0, total = 0;
-        var text = LocalLabel(card, "Text", key, Theme.Small, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total]);
+        var text = LocalLabel(card, "Text", key, Theme.Small, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total], count: () => total);
         text.rectTransform.TopBand(12, 50, 40, 40);
         var bar = ProgressBar(card, "Bar", Theme.BarLine, Theme.Accent);
         bar.Track.Rect.TopBand(74, 22, 40, 40);

@@ -44,6 +44,8 @@ public static class HouseAdView
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(24, 0), V(HouseAdScreen.BadgeSize, HouseAdScreen.BadgeSize));
         screen.bannerBadge = badge;
         screen.bannerHeadline = Label(card, "Headline", "", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft);
+        // Two lines where a language needs them, rather than a headline shrunk to a whisper.
+        screen.bannerHeadline.wrap = true;
         screen.bannerHeadline.rectTransform.Stretch(146, 0, TagWidth + 34 + 190 + 20, 0);
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;

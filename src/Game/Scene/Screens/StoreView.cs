@@ -104,7 +104,8 @@ public static class StoreView
         card.Rect.Place(Top, Top, V(0, y), V(CardWidth, PackHeight));
         CoinStack(card, Math.Min(index + 1, 4));
         int packCoins = pack.Coins;
-        var coins = LocalLabel(card, "Coins", "store.pack", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft, args: () => [packCoins]);
+        var coins = Label(card, "Coins", "", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
+        LocalizedText.Show(coins, "store.pack", count: () => packCoins);
         coins.rectTransform.Stretch(200, 0, 400, 0);
         if (index is 2 or 4)
         {
@@ -112,8 +113,9 @@ public static class StoreView
             badge.rectTransform.TopBand(12, 34, 202, 400);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
-        var price = PillButton(card, "BuyButton", product.PriceText, Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
+        var price = PillButton(card, "BuyButton", "", Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
         price.onClick.AddPersistentListener(() => platform?.Purchase(pack.ProductId));
+        LocalizedText.Show(price.gameObject.Find("Label")!.GetComponent<Text>()!, () => Strings.Price(product.Price, product.Currency));
         price.GetComponent<Image>()!.gradientBottom = Rgba.Hex("#2E7D32");
         price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(250, 96));
     }

@@ -1,0 +1,53 @@
+using Brainrow.Engine;
+using SQLite;
+
+namespace Brainrow.Game.Managers;
+
+public sealed partial class GameplayManager
+{
+    /// <summary>
+    /// Once the player's record is in place: every level it holds as completed has its questions
+    /// marked played in the question database. A working copy made afresh (the old one damaged,
+    /// missing or replaced) has lost them, and a finished level cannot be played again, so without
+    /// this a game could never be completed. Marks the database has already are left as they are.
+    /// </summary>
+    public void RestoreMarksFromRecord(UserData record)
+    {
+        if (dataService is not { } data) return;
+        int restored = 0;
+        try
+        {
+            data.RunInTransaction(() =>
+        {
+            foreach (var game in record.gameLevelData)
+            {
+                foreach (var level in game.completedLevels.Distinct())
+                {
+                    foreach (var q in data.GetGameLevelQuestions(game.gameId, level).Where(q => q.used == 0))
+                    {
+                        data.SetQuestionAnswerdGameLevel(q.id);
+                        restored++;
+                    }
+                }
+            }
+            foreach (var cat in record.catLevelData)
+            {
+                foreach (var level in cat.completedLevels.Distinct())
+                {
+                    foreach (var q in data.GetCategoryLevelQuestions(cat.category, level).Where(q => q.used == 0))
+                    {
+                        data.SetQuestionAnswerdCatLevel(q.id);
+                        restored++;
+                    }
+                }
+            }
+        });
+        }
+        catch (SQLiteException ex)
+        {
+            Log.Failure($"The marks of the levels the player's record holds as completed could not be put back into the question database ({ex.Message}); the next start tries again.");
+            return;
+        }
+        if (restored > 0) Log.Failure($"The question database had lost the marks of {restored} question(s) in levels the player's record holds as completed; they are marked played again.");
+    }
+}
