@@ -24,6 +24,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
 
     private readonly List<AudioClip> loaded = new();
     private readonly Dictionary<AudioSource, Track> music = new();
+    private readonly List<AudioClip> deferred = new();
     private bool loadFailureLogged;
     private bool disposed;
 
@@ -47,6 +48,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (!HasDevice || disposed) return;
+        PrepareDeferred();
         var sound = SoundFor(clip);
         if (sound is null) return;
         var voice = sound.FreeVoice();
@@ -56,7 +58,24 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
 
     public void Preload(AudioClip clip)
     {
-        if (HasDevice && !disposed) clip.Prepare();
+        if (HasDevice && !disposed) Prepare(clip);
+    }
+
+    /// <summary>
+    /// Clips are made on a worker, but not while the first frame is being made: that frame is the
+    /// start-up's, and the worker would take from it. They wait for the next frame.
+    /// </summary>
+    private void Prepare(AudioClip clip)
+    {
+        if (Time.frameCount > 1) clip.Prepare();
+        else if (!deferred.Contains(clip)) deferred.Add(clip);
+    }
+
+    private void PrepareDeferred()
+    {
+        if (deferred.Count == 0 || Time.frameCount <= 1) return;
+        foreach (var clip in deferred) clip.Prepare();
+        deferred.Clear();
     }
 
     /// <summary>Starts the source's clip from its beginning; a clip still being made starts once it is ready.</summary>
@@ -65,7 +84,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         if (!HasDevice || disposed) return;
         Release(source);
         if (source.clip is not { SampleCount: > 0, SampleRate: > 0 } clip) return;
-        clip.Prepare();
+        Prepare(clip);
         music[source] = new Track(clip, Level(source));
         Begin(music[source], source);
     }
@@ -80,6 +99,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     public void UpdateMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
+        PrepareDeferred();
         if (!music.TryGetValue(source, out var track)) return;
         if (!source.isPlaying || source.clip != track.Clip)
         {

@@ -69,6 +69,26 @@ public sealed class SoundClipTests
     }
 
     [Theory]
+    [InlineData("| C4q D4q E4q | F4w |", "bar 1 is 3 beats long, not 4")]
+    [InlineData("| C4w | D4h E4h F4q", "bar 2, the last, is 5 beats long")]
+    [InlineData("| C4w | D4w | E4w |", "part 1 is 3 bars long, the piece 2")]
+    [InlineData("| C4w | H4w |", "'H4w' is not a note")]
+    [InlineData("| C4w | D4x |", "the length 'x' is not one of w h q e s")]
+    public void A_slip_in_a_score_is_an_error_that_says_where(string line, string message)
+    {
+        var piece = new Piece("test", bpm: 120, beatsPerBar: 4, bars: 2).Part(Instrument.Flute, 1, line);
+        var e = Assert.Throws<FormatException>(() => piece.Render(8000));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_chord_is_an_error_naming_it()
+    {
+        var piece = new Piece("test", bpm: 120, beatsPerBar: 4, bars: 1).Chords(Instrument.Pad, 1, "| Cmaj13w |");
+        Assert.Contains("the chord 'maj13' is not known", Assert.Throws<FormatException>(() => piece.Render(8000)).Message);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
     public void The_click_check_finds_a_wave_that_jumps_and_passes_one_that_does_not(bool restartPhase, bool clicks)

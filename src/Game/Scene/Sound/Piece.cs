@@ -13,36 +13,38 @@ namespace Brainrow.Game.Scene.Sound;
 /// ("Cmaj7w", "Am7h", "Gsus4q"). Every bar is checked to be full, so a slip in the score is an
 /// error, not a stumble in the music.
 /// </remarks>
-public sealed class Piece(string name, float bpm, int beatsPerBar)
+public sealed class Piece(string name, float bpm, int beatsPerBar, int bars)
 {
-    private readonly List<Line> lines = new();
+    // Parts are read when the piece is rendered, on the worker: naming them costs start-up nothing.
+    private readonly List<Func<Line>> parts = new();
 
     public string Name { get; } = name;
 
-    public int Bars => lines.Count == 0 ? 0 : (int)Math.Round(lines[0].Beats / beatsPerBar);
+    /// <summary>The piece's length, given with it so it is known before the parts are read; every part must fill it.</summary>
+    public int Bars { get; } = bars;
 
     public double Seconds => Bars * beatsPerBar * 60.0 / bpm;
 
     public int SampleCount(int rate) => (int)Math.Round(Seconds * rate);
 
     /// <summary>A line of notes or drum hits. Several voices take turns, so one note can ring under the next.</summary>
-    public Piece Part(Instrument instrument, float level, string score, int voices = 1)
+    public Piece Part(Instrument instrument, float level, string score, int voices = 1) => Add(() =>
     {
         var events = Parse(score, chords: false, beatsPerBar, out double beats);
-        return Add(new Line(instrument, level, voices, events, beats));
-    }
+        return new Line(instrument, level, voices, events, beats);
+    });
 
     /// <summary>Chords held for their length, each note in its own voice, voiced close to the given note.</summary>
-    public Piece Chords(Instrument instrument, float level, string chords, int around = 60)
+    public Piece Chords(Instrument instrument, float level, string chords, int around = 60) => Add(() =>
     {
         var events = Parse(chords, chords: true, beatsPerBar, out double beats);
         var voiced = events.Select(e => e with { Notes = Voicing(e.Notes, around) }).ToList();
         int voices = voiced.Max(e => e.Notes.Length);
-        return Add(new Line(instrument, level, voices, voiced, beats, ChordVoices: true));
-    }
+        return new Line(instrument, level, voices, voiced, beats, ChordVoices: true);
+    });
 
     /// <summary>Chords broken into a figure: the pattern's numbers pick chord notes upwards from the lowest, one per step.</summary>
-    public Piece Arpeggio(Instrument instrument, float level, string chords, string pattern, string step = "e", int around = 64, int voices = 3)
+    public Piece Arpeggio(Instrument instrument, float level, string chords, string pattern, string step = "e", int around = 64, int voices = 3) => Add(() =>
     {
         var figure = pattern.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         double stepBeats = Length(step, "arpeggio step");
@@ -60,15 +62,25 @@ public sealed class Piece(string name, float bpm, int beatsPerBar)
                 events.Add(new Event(chord.Start + at, Math.Min(stepBeats, chord.Beats - at), [note], 0.85f, chord.Bar));
             }
         }
-        return Add(new Line(instrument, level, voices, events, beats));
+        return new Line(instrument, level, voices, events, beats);
+    });
+
+    private Piece Add(Func<Line> part)
+    {
+        parts.Add(part);
+        return this;
     }
 
-    private Piece Add(Line line)
+    /// <summary>Reads every part, each checked to fill the piece exactly.</summary>
+    private List<Line> Lines()
     {
-        if (lines.Count > 0 && Math.Abs(lines[0].Beats - line.Beats) > 1e-6)
-            throw new FormatException($"{Name}: a part is {line.Beats} beats long, the first is {lines[0].Beats}");
-        lines.Add(line);
-        return this;
+        var lines = parts.Select(read => read()).ToList();
+        foreach (var (line, i) in lines.Select((l, i) => (l, i + 1)))
+        {
+            if (Math.Abs(line.Beats - Bars * beatsPerBar) > 1e-6)
+                throw new FormatException($"{Name}: part {i} is {line.Beats / beatsPerBar} bars long, the piece {Bars}");
+        }
+        return lines;
     }
 
     /// <summary>The whole piece once through, mono. It fades in over its first milliseconds and out over its last beat, so it starts and ends at silence and loops without a seam.</summary>
@@ -78,7 +90,7 @@ public sealed class Piece(string name, float bpm, int beatsPerBar)
         int total = SampleCount(rate);
         var mix = new float[total];
         uint seed = 1;
-        foreach (var line in lines)
+        foreach (var line in Lines())
         {
             var voices = Enumerable.Range(0, line.Voices).Select(_ => new Voice(line.Instrument, rate, seed++)).ToArray();
             var jitter = new Random((int)seed * 7919);

@@ -39,7 +39,7 @@ public static class Pieces
         const string kick = "| Xq rq xq rq |";
         const string brush = "| rq xq rq Xq |";
 
-        return new Piece("MenuMusic", bpm: 92, beatsPerBar: 4)
+        return new Piece("MenuMusic", bpm: 92, beatsPerBar: 4, bars: 26)
             .Part(Instrument.Flute, 0.42f, intro + tuneA + Rest(8) + tuneA2 + ending)
             .Part(Instrument.Bell, 0.36f, Rest(10) + answerB + Rest(8), voices: 2)
             .Chords(Instrument.Pad, 0.13f, chords, around: 60)
@@ -75,7 +75,7 @@ public static class Pieces
         const string pulse = "| Xh rh |";
         const string brush = "| rh xh |";
 
-        return new Piece("gamePlayMusic", bpm: 72, beatsPerBar: 4)
+        return new Piece("gamePlayMusic", bpm: 72, beatsPerBar: 4, bars: 20)
             .Part(Instrument.Bell, 0.4f, tune, voices: 2)
             .Arpeggio(Instrument.Keys, 0.2f, chords, "0 2 1 3", step: "q", around: 60)
             .Chords(Instrument.Pad, 0.15f, chords, around: 57)
