@@ -11,12 +11,8 @@ public static class DiskReserve
 
     private static string? path;
 
-    /// <summary>Where the reserve lives; it is made now when there is room for it.</summary>
-    public static void Open(string dataDir)
-    {
-        path = Path.Combine(dataDir, FileName);
-        Refill();
-    }
+    /// <summary>Where the reserve lives; <see cref="Refill"/> makes it.</summary>
+    public static void Open(string dataDir) => path = Path.Combine(dataDir, FileName);
 
     public static void Close() => path = null;
 

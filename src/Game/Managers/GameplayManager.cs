@@ -1,4 +1,5 @@
 using Brainrow.Engine;
+using Brainrow.Engine.Storage;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Ads;
 using Brainrow.Game.SQL;
@@ -43,6 +44,8 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
             FirebaseManager.ShowCoverProblem("signin.no_questions.status", "signin.no_questions.hint", path, CoverReason.Detail(ex.Message, "signin.reason.database"));
             return;
         }
+        // Made once the working bank is in place, so it never keeps the bank's first copy from fitting.
+        DiskReserve.Refill();
         foreach (var row in dataService.GetSubCategory())
         {
             if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";

@@ -70,7 +70,21 @@ public partial class DataService
     public void SetQuestionAnswerdCatLevel(int queId) => SetQuestionAnswered("category", queId);
 
     /// <summary>Runs the changes as one: all are kept, or, when one throws, none.</summary>
-    public void RunInTransaction(Action changes) => _connection.RunInTransaction(changes);
+    public void RunInTransaction(Action changes)
+    {
+        _connection.BeginTransaction();
+        try
+        {
+            changes();
+            _connection.Commit();
+        }
+        catch
+        {
+            // On a full disk SQLite has rolled back already; the failing rollback must not hide why.
+            try { _connection.Rollback(); } catch (SQLiteException) { }
+            throw;
+        }
+    }
 
     /// <summary>Commits a transaction the ORM opened; with none open (the normal case) it does nothing.</summary>
     public void CommitDB() => _connection.Commit();

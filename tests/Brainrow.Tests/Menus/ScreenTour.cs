@@ -134,6 +134,8 @@ public static class ScreenTour
         }
         );
         yield return ("Store", () => Only(ScreenID.HomeScreen, ScreenID.StoreScreen));
+        yield return ("Save notice", () => Brainrow.Game.UI.SaveNotice.Flash(Brainrow.Game.UI.SaveNotice.PendingKey));
+        yield return ("Purchase notice", () => Brainrow.Game.UI.SaveNotice.Flash("store.no_space"));
         yield return ("PurchaseDialog", () =>
         {
             // The largest pack, so the longest count and price.
