@@ -46,6 +46,9 @@ public sealed record Instrument
     /// <summary>Seconds the pitch slides from the previous note of the same voice.</summary>
     public float Glide { get; init; }
 
+    /// <summary>The note a drum hit ("x", "X") sounds, as a MIDI number.</summary>
+    public int HitNote { get; init; } = 60;
+
     /// <summary>Overall level of the instrument.</summary>
     public float Gain { get; init; } = 1f;
 
@@ -172,5 +175,6 @@ public sealed record Instrument
         Drop = 14,
         DropTime = 0.04f,
         Cutoff = 500,
+        HitNote = 33,
     };
 }

@@ -106,7 +106,7 @@ public sealed class Piece(string name, float bpm, int beatsPerBar, int bars)
                 for (int k = 0; k < e.Notes.Length; k++)
                 {
                     var voice = line.ChordVoices ? voices[k] : voices[turn];
-                    voice.Play(mix, start, length, Hz(e.Notes[k]), velocity);
+                    voice.Play(mix, start, length, Hz(e.Notes[k] == Hit ? line.Instrument.HitNote : e.Notes[k]), velocity);
                 }
                 if (!line.ChordVoices) turn = (turn + 1) % voices.Length;
             }
@@ -125,6 +125,9 @@ public sealed class Piece(string name, float bpm, int beatsPerBar, int bars)
     }
 
     public static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
+
+    /// <summary>Stands for a drum hit in a line; it sounds the instrument's own note.</summary>
+    private const int Hit = -1;
 
     private static readonly Dictionary<string, int[]> Qualities = new()
     {
@@ -172,7 +175,7 @@ public sealed class Piece(string name, float bpm, int beatsPerBar, int bars)
             if (what == "r") notes = [];
             else if (what is "x" or "X")
             {
-                notes = [60];
+                notes = [Hit];
                 velocity = what == "X" ? 1f : 0.6f;
             }
             else if (chords) notes = Chord(what, token);

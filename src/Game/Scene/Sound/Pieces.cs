@@ -45,8 +45,8 @@ public static class Pieces
             .Chords(Instrument.Pad, 0.13f, chords, around: 60)
             .Arpeggio(Instrument.Pluck, 0.17f, chords, "0 1 2 1 3 2 1 2", around: 62)
             .Part(Instrument.Bass, 0.42f, bass)
-            .Part(Instrument.Shaker, 0.14f, Repeat(shake, 25) + Rest(1), voices: 2)
-            .Part(Instrument.Kick, 0.35f, Rest(2) + Repeat(kick, 22) + Rest(2))
+            .Part(Instrument.Shaker, 0.3f, Repeat(shake, 25) + Rest(1), voices: 2)
+            .Part(Instrument.Kick, 0.3f, Rest(2) + Repeat(kick, 22) + Rest(2))
             .Part(Instrument.Brush, 0.16f, Rest(10) + Repeat(brush, 14) + Rest(2));
     }
 
@@ -80,8 +80,8 @@ public static class Pieces
             .Arpeggio(Instrument.Keys, 0.2f, chords, "0 2 1 3", step: "q", around: 60)
             .Chords(Instrument.Pad, 0.15f, chords, around: 57)
             .Part(Instrument.Bass, 0.4f, bass)
-            .Part(Instrument.Shaker, 0.09f, Rest(2) + Repeat(shake, 17) + Rest(1), voices: 2)
-            .Part(Instrument.Kick, 0.28f, Rest(2) + Repeat(pulse, 16) + Rest(2))
+            .Part(Instrument.Shaker, 0.2f, Rest(2) + Repeat(shake, 17) + Rest(1), voices: 2)
+            .Part(Instrument.Kick, 0.24f, Rest(2) + Repeat(pulse, 16) + Rest(2))
             .Part(Instrument.Brush, 0.12f, Rest(2) + Repeat(brush, 16) + Rest(2));
     }
 
