@@ -4,8 +4,9 @@
 # restarts it, and checks that every purchase is credited exactly once, whatever the balance did:
 # the balance after the restart is the stored one at the kill, plus the change made elsewhere, plus
 # 20 for each purchase paid but not yet credited, and every purchase is finished.
-# Half the kills land at a random moment; the other half as soon as the ledger holds a paid
-# purchase, so they fall between "paid" and "finished". Each folder goes through ROUNDS kills.
+# A third of the kills land at a random moment, a third a few milliseconds after the ledger holds a
+# paid purchase, and a third as soon as the record names a purchase the ledger has not finished, so
+# most fall between "paid" and "finished". Each folder goes through ROUNDS kills.
 # usage: bench/purchase-kill-trial.sh [RUNS] [APP_DLL] [ROUNDS]   (build first: dotnet build)
 set -u
 runs=${1:-20}
@@ -72,21 +73,35 @@ if os.path.exists(path):
 PY
 }
 
-# Polls the ledger and kills the game as soon as a purchase in it is paid and not finished.
-kill_on_paid() {
-  python3 - "$1" "$2" <<'PY'
+# Polls the folder and kills the game as soon as a purchase is paid and not finished ("paid", then
+# after up to 40 ms), or credited in the record and not finished ("credited").
+kill_when() {
+  python3 - "$1" "$2" "$3" <<'PY'
 import json, os, random, signal, sys, time
-pid, d = int(sys.argv[1]), sys.argv[2]
-path = os.path.join(d, "purchases.json")
+pid, d, when = int(sys.argv[1]), sys.argv[2], sys.argv[3]
+def credited():
+    ids = set()
+    for name in ("cloud.json", "pending-sync.json"):
+        try:
+            text = open(os.path.join(d, name)).read()
+        except FileNotFoundError:
+            continue
+        for e in paid:
+            if e in text:
+                ids.add(e)
+    return ids
 end = time.time() + 40
 while time.time() < end:
     try:
-        if any(e["state"] != "finished" for e in json.load(open(path))["purchases"]):
-            time.sleep(random.uniform(0, 0.004))
+        paid = [e["id"] for e in json.load(open(os.path.join(d, "purchases.json")))["purchases"] if e["state"] != "finished"]
+        if paid and when == "paid":
+            time.sleep(random.uniform(0, 0.04))
+            break
+        if paid and credited():
             break
     except (FileNotFoundError, ValueError, KeyError):
         pass
-    time.sleep(0.0005)
+    time.sleep(0.0003)
 os.kill(pid, signal.SIGKILL)
 PY
 }
@@ -97,12 +112,11 @@ for run in $(seq 1 "$runs"); do
   for round in $(seq 1 "$rounds"); do
     dotnet "$dll" --headless --data-dir "$dir" --probe-url "" --script "$work/buy.txt" >/dev/null 2>&1 &
     pid=$!
-    if [ $(( (run + round) % 2 )) = 0 ]; then
-      sleep "$(python3 -c 'import random; print(round(random.uniform(1.0, 4.0), 2))')"
-      kill -9 "$pid" 2>/dev/null
-    else
-      kill_on_paid "$pid" "$dir" 2>/dev/null
-    fi
+    case $(( (run + round) % 3 )) in
+      0) sleep "$(python3 -c 'import random; print(round(random.uniform(1.0, 4.0), 2))')"; kill -9 "$pid" 2>/dev/null ;;
+      1) kill_when "$pid" "$dir" paid 2>/dev/null ;;
+      *) kill_when "$pid" "$dir" credited 2>/dev/null ;;
+    esac
     wait "$pid" 2>/dev/null
     kills=$((kills + 1))
     [ -f "$dir/cloud.json" ] || continue

@@ -13,7 +13,8 @@ public static class AccountCommands
             if (cli.ExportAccount is { } target)
             {
                 var uid = AccountTransfer.Export(dataDir, target);
-                Console.WriteLine($"Account {uid} exported to '{target}'. The file is a secret: whoever has it plays as you.");
+                Console.WriteLine($"Account {uid} exported to '{target}'. The file is a secret: whoever has it plays as you. " +
+                                  "This folder no longer signs in with it; import the file back here to play here again.");
             }
             if (cli.ImportAccount is { } source)
             {

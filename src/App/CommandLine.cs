@@ -32,7 +32,7 @@ public sealed record CommandLine
           --language NAME    device language to report: a name in any case or a code (German, de, nb); by default read from LANG
           --width N, --height N   window size in pixels
           --cloud-url URL    play on this cloud server instead of the embedded store ("" for the embedded store)
-          --export-account FILE   copy this data folder's cloud account (a secret) to FILE and exit
+          --export-account FILE   move this data folder's cloud account (a secret) to FILE and exit
           --import-account FILE   sign this data folder in with the account in FILE and exit
           --move-to-cloud    with --cloud-url: take this data folder's embedded progress to the server and exit
           --verbose          print the whole log on the console (a window run prints only warnings and failures)

@@ -39,6 +39,8 @@ public static partial class MonetisationSettings
             Require(id.Length == 0 || AdUnitForm().IsMatch(id), $"Ads:{name} must be an ad unit id of 16 lower-case hexadecimal digits, not '{id}'");
         }
         var h = a.House;
+        Require(a.InterstitialFreeLevels is >= 0 and <= 1000, $"Ads:InterstitialFreeLevels must be a whole number of levels from 0 to 1000, not {a.InterstitialFreeLevels}");
+        Require(a.InterstitialEverySeconds is >= 0 and <= 3600, $"Ads:InterstitialEverySeconds must be from 0 to 3600 seconds, not {Show(a.InterstitialEverySeconds)}");
         Require(h.FillRate is >= 0 and <= 1, $"Ads:FillRate must be a share from 0 to 1, not {Show(h.FillRate)}");
         Require(h.LoadLatencySeconds is >= 0 and <= (float)MaxLatency, $"Ads:LoadLatencySeconds must be from 0 to {MaxLatency} seconds, not {Show(h.LoadLatencySeconds)}");
         foreach (var (name, v) in new[] { ("BannerRevenue", h.BannerRevenue), ("InterstitialRevenue", h.InterstitialRevenue), ("RewardedRevenue", h.RewardedRevenue) })

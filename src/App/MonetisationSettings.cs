@@ -28,6 +28,8 @@ public static partial class MonetisationSettings
                 InterstitialIdIos = Str(a, "InterstitialIdIos", ads.InterstitialIdIos),
                 RewardIdIos = Str(a, "RewardIdIos", ads.RewardIdIos),
                 BannerIdIos = Str(a, "BannerIdIos", ads.BannerIdIos),
+                InterstitialFreeLevels = Int(a, "InterstitialFreeLevels", ads.InterstitialFreeLevels),
+                InterstitialEverySeconds = (float)Num(a, "InterstitialEverySeconds", ads.InterstitialEverySeconds),
                 House = ads.House with
                 {
                     FillRate = Num(a, "FillRate", ads.House.FillRate),
@@ -80,6 +82,8 @@ public static partial class MonetisationSettings
             InterstitialIdAndroid = env("BRAINROW_ADS_INTERSTITIAL_ID") ?? ads.InterstitialIdAndroid,
             RewardIdAndroid = env("BRAINROW_ADS_REWARDED_ID") ?? ads.RewardIdAndroid,
             BannerIdAndroid = env("BRAINROW_ADS_BANNER_ID") ?? ads.BannerIdAndroid,
+            InterstitialFreeLevels = (int?)EnvNum(env, "BRAINROW_ADS_INTERSTITIAL_FREE_LEVELS") ?? ads.InterstitialFreeLevels,
+            InterstitialEverySeconds = (float?)EnvNum(env, "BRAINROW_ADS_INTERSTITIAL_EVERY") ?? ads.InterstitialEverySeconds,
             House = ads.House with
             {
                 FillRate = EnvNum(env, "BRAINROW_ADS_FILL_RATE") ?? ads.House.FillRate,
@@ -112,6 +116,9 @@ public static partial class MonetisationSettings
 
     private static string Str(JsonElement e, string name, string fallback) =>
         e.TryGetProperty(name, out var v) ? v.GetString() ?? "" : fallback;
+
+    private static int Int(JsonElement e, string name, int fallback) =>
+        e.TryGetProperty(name, out var v) ? v.GetInt32() : fallback;
 
     private static double Num(JsonElement e, string name, double fallback) =>
         e.TryGetProperty(name, out var v) ? v.GetDouble() : fallback;

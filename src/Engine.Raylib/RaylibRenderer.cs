@@ -164,6 +164,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         RL.DrawCircleV(center, radius, C(color));
     }
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
+    {
+        if (color.A == 0) return;
+        // raylib draws only corners given counter-clockwise on the screen (y down): turn the others round.
+        float turn = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (turn > 0) (b, c) = (c, b);
+        RL.DrawTriangle(a, b, c, C(color));
+    }
+
     public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;

@@ -6,6 +6,8 @@ namespace Brainrow.Engine.Raylib;
 /// <summary>The window's devices: keys, typed characters and the pointer, queued between frames.</summary>
 public sealed partial class RaylibWindow
 {
+    private bool altHeld;
+
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
     [
         (KeyboardKey.Escape, KeyCode.Escape),
@@ -27,10 +29,14 @@ public sealed partial class RaylibWindow
     /// </summary>
     public InputFrame ReadInput()
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        bool altNow = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        // A quick tap presses and releases Alt within one poll, so it is not down by now: Alt held at
+        // the last poll, or pressed in this one before the Enter, counts as held for that Enter.
+        bool alt = altNow || altHeld;
         bool toggle = false;
         for (var pressed = (KeyboardKey)RL.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)RL.GetKeyPressed())
         {
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
             bool enter = pressed is KeyboardKey.Enter or KeyboardKey.KpEnter;
             if (pressed == KeyboardKey.F11 || (enter && alt))
             {
@@ -42,11 +48,12 @@ public sealed partial class RaylibWindow
                 if (key == pressed) queue.KeyPressed(code);
             }
         }
+        altHeld = altNow;
         var held = new List<KeyCode>();
         foreach (var (key, code) in Keys)
         {
             // The Enter of Alt+Enter is the window's, not the game's.
-            if (RL.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) held.Add(code);
+            if (RL.IsKeyDown(key) && !(altNow && code == KeyCode.Enter)) held.Add(code);
         }
         Span<char> units = stackalloc char[2];
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())

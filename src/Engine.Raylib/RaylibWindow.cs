@@ -60,7 +60,8 @@ public sealed partial class RaylibWindow : IDisposable
         open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
-        RL.SetWindowMinSize(180, 320);
+        // Below this the smallest texts would be too small to read.
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         forced = options.Width is { } w && options.Height is { } h ? (w, h) : null;
         if (forced is null && (options.Width ?? options.Height) is not null)
         {

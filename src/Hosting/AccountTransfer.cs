@@ -12,12 +12,18 @@ public static class AccountTransfer
 {
     public static string AccountPath(string dataDir) => Path.Combine(dataDir, AccountFile.Name);
 
-    /// <summary>Writes the data folder's account to a file only the user can read; returns the user id.</summary>
+    /// <summary>
+    /// Moves the data folder's account to a file only the user can read; returns the user id. The folder's own copy
+    /// is set aside: refresh tokens change with each use and a spent one presented again ends the account's sign-in,
+    /// so only one folder may sign in with an account at a time.
+    /// </summary>
     public static string Export(string dataDir, string file)
     {
-        var account = AccountFile.Read(AccountPath(dataDir))
+        var source = AccountPath(dataDir);
+        var account = AccountFile.Read(source)
             ?? throw new InvalidOperationException($"the data folder '{dataDir}' has no cloud account to export (it has not signed up on a cloud server)");
         AccountFile.Write(file, account);
+        File.Move(source, $"{source}.exported-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture)}", overwrite: true);
         return account.UserId;
     }
 
@@ -36,11 +42,10 @@ public static class AccountTransfer
                 $"the data folder '{dataDir}' keeps the progress of account {held} in its embedded store (cloud.json), which the imported account would leave unused; " +
                 "take that progress to the cloud server first (--cloud-url URL --move-to-cloud), or import into another data folder");
         }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = AccountPath(dataDir);
-        if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) File.Move(target, $"{target}.replaced-{stamp}");
+        if (AccountFile.Read(target) is { } old && old.UserId != account.UserId) DataFile.SetAside(target, "replaced", move: true);
         var pending = Path.Combine(dataDir, "pending-sync.json");
-        if (PendingUser(pending) is { } other && other != account.UserId) File.Move(pending, $"{pending}.replaced-{stamp}");
+        if (PendingUser(pending) is { } other && other != account.UserId) DataFile.SetAside(pending, "replaced", move: true);
         AccountFile.Write(target, account);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         prefs.SetString("userId", account.UserId);

@@ -47,13 +47,19 @@ public sealed partial class ServerProcess : IDisposable
     public static async Task<ServerProcess> StartAsync(ServerOptions? options = null)
     {
         options ??= new ServerOptions();
-        var start = new ProcessStartInfo("dotnet")
+        // A lowered descriptor limit is set on the server process alone, the way a service manager would.
+        var start = new ProcessStartInfo(options.DescriptorLimit is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (options.DescriptorLimit is { } nofile)
+        {
+            start.ArgumentList.Add($"--nofile={nofile}:{nofile}");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(DllPath);
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{options.Port}");
@@ -126,6 +132,8 @@ public sealed record ServerOptions
     public IReadOnlyList<string> Args { get; init; } = [];
     /// <summary>Cloud:* settings, e.g. ("SignUpsPerMinute", "3").</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>The server process's limit of open files (through prlimit), when it should be lower than the test's.</summary>
+    public int? DescriptorLimit { get; init; }
     /// <summary>Warnings and errors only (benchmarks).</summary>
     public bool Quiet { get; init; }
 }

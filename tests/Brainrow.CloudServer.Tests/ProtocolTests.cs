@@ -29,7 +29,7 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal("3600", (string)answer["expires_in"]!);
         Assert.Equal("Bearer", (string)answer["token_type"]!);
         Assert.Equal(account.UserId, (string)answer["user_id"]!);
-        Assert.Equal(account.RefreshToken, (string)answer["refresh_token"]!);
+        Assert.NotEqual(account.RefreshToken, (string)answer["refresh_token"]!);
         var fresh = (string)answer["id_token"]!;
         Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync($"users/{account.UserId}/x", fresh, "1")).Status);
     }
@@ -201,7 +201,7 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
             })]),
         }.ToJsonString();
         Assert.Equal(HttpStatusCode.NoContent, (await Client.SendAsync(HttpMethod.Post, url, Batch(25, 25))).Status);
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Server.Options.DataDir, "cloud.sqlite")};Mode=ReadOnly"))
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Server.Options.DataDir, "analytics.sqlite")};Mode=ReadOnly"))
         {
             db.Open();
             using var cmd = db.CreateCommand();

@@ -52,7 +52,7 @@ public class ServerStartTests
     [Fact]
     public async Task The_log_names_requests_but_never_a_token_or_the_secret()
     {
-        using var server = await ServerProcess.StartAsync();
+        using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["RequestLog"] = "all" } });
         using var client = new CloudClient(server.BaseUrl);
         var a = await client.SignUpAsync();
         await client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "5");

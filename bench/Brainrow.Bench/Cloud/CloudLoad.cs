@@ -6,9 +6,10 @@ using Brainrow.CloudHarness;
 namespace Brainrow.Bench.Cloud;
 
 /// <summary>
-/// Load on the cloud server over loopback: many simulated players sign up, then read their record and write
-/// the balance and the whole record in a loop; the health endpoint under the same load is the ceiling.
-/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--seconds S] [--no-postgres] [--url URL]
+/// Load on the cloud server over loopback: 256 signed-up players with the game's record, and 64 connections that
+/// each run one operation in a loop over them (read the record, write the balance, write the record); GET /health
+/// under the same load is the ceiling, and each operation is reported as a share of it, measured in the same run.
+/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-sqlite] [--no-postgres] [--url URL]
 /// </summary>
 public static class CloudLoad
 {
@@ -17,36 +18,47 @@ public static class CloudLoad
     public static async Task<int> RunAsync(string[] args)
     {
         int players = Option(args, "--players", 256);
+        int connections = Option(args, "--connections", 64);
         int seconds = Option(args, "--seconds", 10);
         bool postgres = !args.Contains("--no-postgres");
-        Console.WriteLine($"Cloud load: {players} players, {seconds} s per phase, loopback, {Environment.ProcessorCount} cores");
+        bool sqlite = !args.Contains("--no-sqlite");
+        var record = GameRecord();
+        Console.WriteLine($"Cloud load: {players} players, {connections} connections, {seconds} s per operation, a {record.Length}-byte record, loopback, {Environment.ProcessorCount} cores");
         if (Array.IndexOf(args, "--url") is var u and >= 0 && u + 1 < args.Length)
         {
             // A server started by hand (its sign-up limit must allow the players).
-            var given = new Uri(args[u + 1].TrimEnd('/') + "/");
-            await Phase("health (ceiling)", given, players, seconds, health: true);
-            await Phase("given server", given, players, seconds, health: false);
+            await Store("given server", new Uri(args[u + 1].TrimEnd('/') + "/"), players, connections, seconds, record);
             return 0;
         }
 
-        using (var server = await ServerProcess.StartAsync(Options()))
+        if (sqlite)
         {
-            await Phase("health (ceiling)", server.BaseUrl, players, seconds, health: true);
-            await Phase("SQLite", server.BaseUrl, players, seconds, health: false);
+            using var server = await ServerProcess.StartAsync(Options());
+            await Store("SQLite", server.BaseUrl, players, connections, seconds, record);
         }
         if (postgres)
         {
             using var cluster = await PostgresCluster.StartAsync();
             using var server = await ServerProcess.StartAsync(Options() with { Postgres = await cluster.NewDatabaseAsync() });
-            await Phase("PostgreSQL", server.BaseUrl, players, seconds, health: false);
+            await Store("PostgreSQL", server.BaseUrl, players, connections, seconds, record);
         }
         return 0;
+    }
+
+    /// <summary>A record the size of a player's after some play (about 1.9 kB): the base record with more levels done.</summary>
+    private static string GameRecord()
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(Record)!.AsObject();
+        var games = node["gameLevelData"]!.AsArray();
+        for (int g = 3; node.ToJsonString().Length < 1895 - 60; g++)
+            games.Add(new System.Text.Json.Nodes.JsonObject { ["gameId"] = g, ["completedLevels"] = new System.Text.Json.Nodes.JsonArray(1, 2, 3, 4, 5, 6, 7, 8) });
+        return node.ToJsonString();
     }
 
     private static ServerOptions Options() => new()
     {
         Quiet = true,
-        Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000000" },
+        Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000000", ["SignUpsPerMinuteTotal"] = "1000000", ["TokenRefreshesPerMinute"] = "1000000" },
         Args = [],
     };
 
@@ -58,82 +70,89 @@ public static class CloudLoad
 
     private sealed class Samples
     {
-        public readonly List<double> SignUp = new(), Read = new(), Coins = new(), Record = new(), Health = new();
+        public readonly List<double> Times = new();
         public int Errors;
+        public double Rate;
     }
 
-    private static async Task Phase(string name, Uri baseUrl, int players, int seconds, bool health)
+    private static async Task Store(string name, Uri baseUrl, int players, int connections, int seconds, string record)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
         var client = new CloudClient(baseUrl, http);
-        var all = new Samples[players];
-        // A short warm-up so the first requests' start-up costs do not count.
-        await Loop(client, baseUrl, new Samples(), Math.Min(players, 8), TimeSpan.FromSeconds(1), health);
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        var accounts = new Account[players];
+        var signUp = new Samples();
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(async c =>
         {
-            all[i] = new Samples();
-            await Loop(client, baseUrl, all[i], 1, TimeSpan.FromSeconds(seconds), health);
-        })));
-        var elapsed = clock.Elapsed.TotalSeconds;
-        Report(name, all, elapsed);
-    }
-
-    private static async Task Loop(CloudClient client, Uri baseUrl, Samples s, int copies, TimeSpan duration, bool health)
-    {
-        await Task.WhenAll(Enumerable.Range(0, copies).Select(async _ =>
-        {
-            var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-            if (health)
+            for (int i = c; i < players; i += connections)
             {
-                var url = new Uri(baseUrl, "health");
-                while (Stopwatch.GetTimestamp() < end) await Time(s.Health, s, () => client.SendAsync(HttpMethod.Get, url));
-                return;
-            }
-            long t = Stopwatch.GetTimestamp();
-            var account = await client.SignUpAsync();
-            lock (s) s.SignUp.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            var node = $"users/{account.UserId}";
-            await client.PutAsync(node, account.IdToken, Record, "print=silent");
-            int coins = 25;
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                await Time(s.Read, s, () => client.GetAsync(node, account.IdToken));
-                coins++;
-                await Time(s.Coins, s, () => client.PutAsync(node + "/user/coins", account.IdToken, coins.ToString(CultureInfo.InvariantCulture), "print=silent"));
-                await Time(s.Record, s, () => client.PutAsync(node, account.IdToken, Record.Replace("\"coins\":25", $"\"coins\":{coins}"), "print=silent"));
+                long t = Stopwatch.GetTimestamp();
+                accounts[i] = await client.SignUpAsync();
+                lock (signUp) signUp.Times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                await client.PutAsync($"users/{accounts[i].UserId}", accounts[i].IdToken, record, "print=silent");
             }
         }));
-    }
-
-    private static async Task Time(List<double> into, Samples s, Func<Task<(HttpStatusCode Status, string Body)>> call)
-    {
-        long t = Stopwatch.GetTimestamp();
-        var (status, _) = await call();
-        var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        lock (s)
+        var health = new Uri(baseUrl, "health");
+        int coins = 25;
+        var operations = new (string Label, Func<Account, Task<(HttpStatusCode, string)>> Call)[]
         {
-            if (status is HttpStatusCode.OK or HttpStatusCode.NoContent) into.Add(ms);
-            else s.Errors++;
+            ("health", _ => client.SendAsync(HttpMethod.Get, health)),
+            ("read record", a => client.GetAsync($"users/{a.UserId}", a.IdToken)),
+            ("write balance", a => client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken,
+                Interlocked.Increment(ref coins).ToString(CultureInfo.InvariantCulture), "print=silent")),
+            ("write record", a => client.PutAsync($"users/{a.UserId}", a.IdToken,
+                record.Replace("\"coins\":25", $"\"coins\":{Interlocked.Increment(ref coins)}"), "print=silent")),
+        };
+        Console.WriteLine($"\n{name}: {players} sign-ups, p50 {Percentile(signUp.Times, 0.5):0.00} ms");
+        Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"× health",9}");
+        foreach (var (label, call) in operations.Skip(1))
+        {
+            // The ceiling is measured just before each operation: the machine's other load moves between phases.
+            var ceiling = await Measure(accounts, connections, seconds, operations[0].Call);
+            var s = await Measure(accounts, connections, seconds, call);
+            Line("health", ceiling, ceiling.Rate);
+            Line(label, s, ceiling.Rate);
         }
     }
 
-    private static void Report(string name, Samples[] all, double seconds)
+    private static void Line(string label, Samples s, double ceiling) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {label,-14} {s.Times.Count,8} {s.Rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {s.Rate / ceiling,9:0.000}"));
+
+    private static async Task<Samples> Measure(Account[] accounts, int connections, int seconds, Func<Account, Task<(HttpStatusCode, string)>> call)
     {
-        Console.WriteLine($"\n{name} ({seconds:0.0} s, {all.Sum(s => s.Errors)} errors)");
-        Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8}");
-        void Line(string label, IEnumerable<double> values)
+        // A short warm-up so the first requests' start-up costs do not count.
+        await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), call, new Samples());
+        var s = new Samples();
+        var clock = Stopwatch.StartNew();
+        await Run(accounts, connections, TimeSpan.FromSeconds(seconds), call, s);
+        s.Rate = s.Times.Count / clock.Elapsed.TotalSeconds;
+        return s;
+    }
+
+    private static async Task Run(Account[] accounts, int connections, TimeSpan duration, Func<Account, Task<(HttpStatusCode, string)>> call, Samples s)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        int next = 0;
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
         {
-            var sorted = values.Order().ToArray();
-            if (sorted.Length == 0) return;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {label,-14} {sorted.Length,8} {sorted.Length / seconds,9:0} {sorted[sorted.Length / 2],8:0.00} {sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))],8:0.00}"));
-        }
-        Line("health", all.SelectMany(s => s.Health));
-        Line("sign-up", all.SelectMany(s => s.SignUp));
-        Line("read", all.SelectMany(s => s.Read));
-        Line("write coins", all.SelectMany(s => s.Coins));
-        Line("write record", all.SelectMany(s => s.Record));
-        Line("all writes", all.SelectMany(s => s.Coins.Concat(s.Record)));
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                var account = accounts[(Interlocked.Increment(ref next) & int.MaxValue) % accounts.Length];
+                long t = Stopwatch.GetTimestamp();
+                var (status, _) = await call(account);
+                var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                lock (s)
+                {
+                    if (status is HttpStatusCode.OK or HttpStatusCode.NoContent) s.Times.Add(ms);
+                    else s.Errors++;
+                }
+            }
+        })));
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brainrow.CloudServer.Auth;
 using Brainrow.CloudServer.Data;
+using Brainrow.CloudServer.Setup;
 
 namespace Brainrow.CloudServer.Analytics;
 
@@ -19,7 +20,7 @@ public static partial class AnalyticsEndpoints
 
     public static void Map(WebApplication app) => app.MapPost("/analytics/events", Post);
 
-    private static async Task<IResult> Post(HttpContext context, TokenService tokens, IDocumentStore store)
+    private static async Task<IResult> Post(HttpContext context, TokenService tokens, IDocumentStore store, AnalyticsQuota quota, ServerSettings settings)
     {
         var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
         if (uid is null) return DatabaseEndpoints.Error(401, "Permission denied");
@@ -33,7 +34,9 @@ public static partial class AnalyticsEndpoints
             return DatabaseEndpoints.Error(400, "Invalid data; couldn't parse JSON object.");
         }
         if (Check(body, out var instance, out var events) is { } why) return DatabaseEndpoints.Error(400, why);
-        await store.AddEventsAsync(uid, instance!, events!, context.RequestAborted).ConfigureAwait(false);
+        if (!quota.TryTake(uid, events!.Count)) return DatabaseEndpoints.Error(429, $"Too many events: at most {settings.EventsPerMinute} a minute.");
+        if (!await store.AddEventsAsync(uid, instance!, events, settings.MaxStoredEvents, context.RequestAborted).ConfigureAwait(false))
+            return DatabaseEndpoints.Error(429, $"Too many events stored for this user: at most {settings.MaxStoredEvents} are kept for {settings.EventRetentionDays} days.");
         return Results.NoContent();
     }
 

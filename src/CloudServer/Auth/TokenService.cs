@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text;
+using Brainrow.CloudServer.Data;
 using Brainrow.CloudServer.Setup;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
@@ -21,9 +22,14 @@ public sealed class TokenService
     // Tokens already checked, with their user and expiry: a client sends the same token for an hour.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Uid, DateTime Expires)> checkedTokens = new(StringComparer.Ordinal);
     private const int MaxChecked = 100_000;
+    // Accounts seen to exist, and when: a token outlives its account (deleted, or a wiped store) by this at most.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTime> knownAccounts = new(StringComparer.Ordinal);
+    private static readonly TimeSpan AccountRecheck = TimeSpan.FromSeconds(60);
+    private readonly IDocumentStore store;
 
-    public TokenService(ServerSettings settings, TimeProvider clock)
+    public TokenService(ServerSettings settings, TimeProvider clock, IDocumentStore store)
     {
+        this.store = store;
         var key = new SymmetricSecurityKey(settings.SigningKey);
         credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
         Lifetime = TimeSpan.FromSeconds(settings.TokenLifetimeSeconds);
@@ -69,8 +75,27 @@ public sealed class TokenService
         });
     }
 
-    /// <summary>The user id of a valid, unexpired token signed with our key; null for anything else.</summary>
+    /// <summary>The user id of a valid, unexpired token signed with our key, whose account exists; null for anything else.</summary>
     public async Task<string?> ValidateAsync(string? token)
+    {
+        var uid = await SignedUserAsync(token).ConfigureAwait(false);
+        if (uid is null) return null;
+        var now = clock.GetUtcNow().UtcDateTime;
+        if (knownAccounts.TryGetValue(uid, out var seen) && now - seen < AccountRecheck) return uid;
+        if (!await store.AccountExistsAsync(uid, CancellationToken.None).ConfigureAwait(false))
+        {
+            knownAccounts.TryRemove(uid, out _);
+            return null;
+        }
+        if (knownAccounts.Count >= MaxChecked) knownAccounts.Clear();
+        knownAccounts[uid] = now;
+        return uid;
+    }
+
+    /// <summary>The account is gone: its tokens stop working at once in this process.</summary>
+    public void Forget(string uid) => knownAccounts.TryRemove(uid, out _);
+
+    private async Task<string?> SignedUserAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var now = clock.GetUtcNow().UtcDateTime;

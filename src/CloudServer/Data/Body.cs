@@ -53,6 +53,24 @@ public static class Body
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
                 Text(v.GetValue<string>());
                 break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.Number:
+                Number(v.TryGetValue(out JsonElement e) ? e.GetRawText() : v.ToJsonString());
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A number must be one the game can read back (a finite double, not one that rounds to zero), which also
+    /// keeps out those no store can hold (1e131072 is past PostgreSQL's numeric). Throws JsonException otherwise.
+    /// </summary>
+    private static void Number(string raw)
+    {
+        var d = double.Parse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        if (!double.IsFinite(d)) throw new JsonException("a number is too large");
+        if (d == 0)
+        {
+            int e = raw.IndexOfAny(['e', 'E']);
+            if ((e < 0 ? raw : raw[..e]).AsSpan().IndexOfAnyInRange('1', '9') >= 0) throw new JsonException("a number is too small");
         }
     }
 

@@ -14,7 +14,7 @@ public static class DatabaseEndpoints
     public static void Map(WebApplication app) =>
         app.MapMethods("/{**path}", ["GET", "PUT", "PATCH", "DELETE"], Handle);
 
-    private static async Task<IResult> Handle(HttpContext context, TokenService tokens, IDocumentStore store, ServerSettings settings)
+    private static async Task<IResult> Handle(HttpContext context, TokenService tokens, IDocumentStore store, ServerSettings settings, WriteGate gate)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
         var segments = NodePath.Parse(raw, out var pathError);
@@ -30,6 +30,9 @@ public static class DatabaseEndpoints
             if (context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(text);
             return Json(200, text);
         }
+
+        using var turn = await gate.EnterAsync(uid, ct).ConfigureAwait(false);
+        if (!turn.IsAcquired) return Error(429, "Too many writes at once for this user.");
 
         JsonNode? body = null;
         if (!HttpMethods.IsDelete(context.Request.Method))
@@ -60,11 +63,20 @@ public static class DatabaseEndpoints
                 if (JsonTree.Invalid(value, segments.Length + relative.Length) is { } why) return Error(400, why);
                 updates.Add(([.. below, .. relative], value));
             }
+            // {"a":1,"a/b":2} would set a and then write into it, or lose one of the two: refused, not guessed at.
+            for (int i = 0; i < updates.Count; i++)
+            {
+                for (int j = 0; j < updates.Count; j++)
+                {
+                    if (i != j && updates[i].Path.Length <= updates[j].Path.Length && updates[j].Path.AsSpan(0, updates[i].Path.Length).SequenceEqual(updates[i].Path))
+                        return Error(400, "Invalid data: the paths of an update overlap");
+                }
+            }
             echo = JsonTree.Text(patch);
             foreach (var key in patch.Select(p => p.Key).ToList()) patch.Remove(key);
             apply = doc =>
             {
-                foreach (var (path, value) in updates) doc = JsonTree.Set(doc, path, value);
+                foreach (var (path, value) in updates) doc = JsonTree.Set(doc, path, value?.DeepClone());
                 return doc;
             };
         }
@@ -72,7 +84,8 @@ public static class DatabaseEndpoints
         {
             if (JsonTree.Invalid(body, segments.Length) is { } why) return Error(400, why);
             echo = JsonTree.Text(body);
-            apply = doc => JsonTree.Set(doc, below, body);
+            // A copy each run: a node joins one tree only, and the change may run more than once.
+            apply = doc => JsonTree.Set(doc, below, body?.DeepClone());
         }
 
         var ifMatch = context.Request.Headers.IfMatch.ToString();
@@ -93,8 +106,13 @@ public static class DatabaseEndpoints
         }
         await store.UpdateAsync(uid, current =>
         {
+            // A store may run the change again (on a newer document): nothing from an earlier run may stay.
+            conflictText = nodeText = null;
+            tooLarge = badPath = false;
             var doc = JsonTree.Parse(current);
-            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before && ifMatch != JsonTree.ETag(before))
+            // "*" asks only that the node exist.
+            if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before
+                && (ifMatch == "*" ? before == "null" : ifMatch != JsonTree.ETag(before)))
             {
                 conflictText = before;
                 return DocumentChange.Keep;

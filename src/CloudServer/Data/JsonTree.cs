@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -15,9 +16,58 @@ public static class JsonTree
 
     public static JsonNode? Parse(string? text) => string.IsNullOrEmpty(text) ? null : JsonNode.Parse(text);
 
-    /// <summary>A tag of a node's value for conditional writes.</summary>
-    public static string ETag(string text) =>
-        '"' + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 18) + '"';
+    /// <summary>
+    /// A tag of a node's value for conditional writes, from one canonical form of it (keys in ordinal order,
+    /// numbers by value), so a store that reorders keys or rewrites numbers (jsonb) gives the same tag.
+    /// </summary>
+    public static string ETag(string text)
+    {
+        var buffer = new ArrayBufferWriter<byte>(text.Length + 16);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            Canonical(writer, Parse(text));
+        }
+        return '"' + Convert.ToBase64String(SHA256.HashData(buffer.WrittenSpan), 0, 18) + '"';
+    }
+
+    private static void Canonical(Utf8JsonWriter writer, JsonNode? node)
+    {
+        switch (node)
+        {
+            case null:
+                writer.WriteNullValue();
+                break;
+            case JsonObject obj:
+                writer.WriteStartObject();
+                foreach (var (key, child) in obj.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    writer.WritePropertyName(key);
+                    Canonical(writer, child);
+                }
+                writer.WriteEndObject();
+                break;
+            case JsonArray arr:
+                writer.WriteStartArray();
+                foreach (var child in arr) Canonical(writer, child);
+                writer.WriteEndArray();
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.Number:
+                writer.WriteRawValue(CanonicalNumber(v.ToJsonString()), skipInputValidation: true);
+                break;
+            default:
+                node.WriteTo(writer);
+                break;
+        }
+    }
+
+    /// <summary>1.50, 1.5 and 15e-1 alike: a decimal without trailing zeros where it fits one, else the shortest double.</summary>
+    private static string CanonicalNumber(string raw)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (decimal.TryParse(raw, System.Globalization.NumberStyles.Float, culture, out var d))
+            return (d / 1.0000000000000000000000000000m).ToString(culture);
+        return double.Parse(raw, System.Globalization.NumberStyles.Float, culture).ToString("R", culture);
+    }
 
     public static JsonNode? Get(JsonNode? node, ReadOnlySpan<string> path)
     {

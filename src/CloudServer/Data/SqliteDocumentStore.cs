@@ -14,12 +14,18 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private const int MaxBatch = 256;
     private readonly string connectionString;
     private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int maxPages;
+    private const int MaxCached = 20_000;
+    // Documents as last committed, so a read or a change of a recent player needs no query.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> committed = new(StringComparer.Ordinal);
     private SqliteConnection? writer;
     private Task? writerLoop;
+    private SqliteEventStore? events;
 
-    public SqliteDocumentStore(string file)
+    public SqliteDocumentStore(string file, int maxMegabytes = 0)
     {
         File = file;
+        maxPages = maxMegabytes > 0 ? maxMegabytes * 256 : 0;
         connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
     }
 
@@ -72,18 +78,42 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private Statements? statements;
 
+    /// <summary>
+    /// The store's files hold every player's record: the owner's alone whatever the folder's mode. SQLite gives
+    /// the -wal and -shm files the mode of the database file, so that one is made (or narrowed) first.
+    /// </summary>
+    public static void MakePrivate(string file)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!System.IO.File.Exists(file))
+        {
+            using var created = new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner });
+        }
+        foreach (var path in new[] { file, file + "-wal", file + "-shm", file + "-journal" })
+        {
+            if (System.IO.File.Exists(path) && (System.IO.File.GetUnixFileMode(path) & ~owner) != 0) System.IO.File.SetUnixFileMode(path, owner);
+        }
+    }
+
     public async Task InitializeAsync(CancellationToken ct)
     {
+        MakePrivate(File);
+        events = new SqliteEventStore(Path.Combine(Path.GetDirectoryName(File)!, "analytics.sqlite"));
         writer = new SqliteConnection(connectionString);
         await writer.OpenAsync(ct).ConfigureAwait(false);
         Exec(writer, null, """
             PRAGMA journal_mode=WAL;
             PRAGMA synchronous=FULL;
+            PRAGMA max_page_count=$MAXPAGES;
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS spent_refresh(hash TEXT PRIMARY KEY, uid TEXT NOT NULL, spent TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS spent_refresh_uid ON spent_refresh(uid);
+            CREATE TABLE IF NOT EXISTS signup_counts(address TEXT NOT NULL, minute INTEGER NOT NULL, count INTEGER NOT NULL, PRIMARY KEY(address, minute));
             CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, uid TEXT NOT NULL, app_instance_id TEXT NOT NULL,
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
-            """);
+            """.Replace("$MAXPAGES", (maxPages > 0 ? maxPages : 1073741823).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         statements = new Statements(writer);
         writerLoop = Task.Run(WriteLoop, CancellationToken.None);
     }
@@ -146,9 +176,11 @@ public sealed class SqliteDocumentStore : IDocumentStore
                     item.Work(batch);
                     foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
                 }
-                catch (Exception)
+                catch (Exception ex)
                 {
-                    tx.Rollback();
+                    if (InTransaction()) tx.Rollback();
+                    // A full store fails every item alike; SQLite has undone the transaction itself.
+                    if (ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL }) throw;
                     return false;
                 }
                 continue;
@@ -156,8 +188,16 @@ public sealed class SqliteDocumentStore : IDocumentStore
             Apply(batch, item);
         }
         tx.Commit();
+        // Committed: from now on reads may see it. This process is the file's only writer, so the copy stays true.
+        if (committed.Count + batch.Documents.Count > MaxCached) committed.Clear();
+        foreach (var (uid, doc) in batch.Documents) committed[uid] = doc;
         return true;
     }
+
+    /// <summary>Whether a transaction is still open: on some errors (a full disk) SQLite rolls it back by itself.</summary>
+    private static bool InTransaction(SqliteConnection connection) => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
+
+    private bool InTransaction() => InTransaction(writer!);
 
     private static void Apply(Batch batch, WorkItem item)
     {
@@ -169,7 +209,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             batch.Sql.In(batch.Sql.Release, batch.Tx).ExecuteNonQuery();
             foreach (var (uid, doc) in batch.Pending) batch.Documents[uid] = doc;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (InTransaction(batch.Connection))
         {
             // This item's change is undone; the others of the batch still commit.
             Exec(batch.Connection, batch.Tx, "ROLLBACK TO item; RELEASE item");
@@ -188,11 +228,82 @@ public sealed class SqliteDocumentStore : IDocumentStore
         Exec(b.Connection, b.Tx, "INSERT INTO accounts(uid, refresh_hash, created) VALUES ($u, $h, $t)",
             ("$u", uid), ("$h", refreshHash), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
 
-    public async Task<string?> FindAccountAsync(string refreshHash, CancellationToken ct) =>
-        await Scalar("SELECT uid FROM accounts WHERE refresh_hash = $h", ct, ("$h", refreshHash)).ConfigureAwait(false);
+    public async Task<bool> AccountExistsAsync(string uid, CancellationToken ct) =>
+        await Scalar("SELECT uid FROM accounts WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false) is not null;
+
+    private Task<T> Enqueue<T>(Func<Batch, T> work)
+    {
+        T result = default!;
+        var done = Enqueue((Action<Batch>)(b => { result = work(b); }));
+        return done.ContinueWith(t =>
+        {
+            t.GetAwaiter().GetResult();
+            return result;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static string? Text(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    public Task<(RefreshOutcome Outcome, string? Uid)> RotateRefreshAsync(string refreshHash, string newHash, CancellationToken ct) => Enqueue(b =>
+    {
+        if (Text(b.Connection, b.Tx, "SELECT uid FROM accounts WHERE refresh_hash = $h", ("$h", refreshHash)) is { } uid)
+        {
+            Exec(b.Connection, b.Tx, "UPDATE accounts SET refresh_hash = $n WHERE uid = $u", ("$n", newHash), ("$u", uid));
+            Exec(b.Connection, b.Tx, "INSERT INTO spent_refresh(hash, uid, spent) VALUES ($h, $u, $t)", ("$h", refreshHash), ("$u", uid), ("$t", Now()));
+            return (RefreshOutcome.Rotated, (string?)uid);
+        }
+        if (Text(b.Connection, b.Tx, "SELECT uid FROM spent_refresh WHERE hash = $h", ("$h", refreshHash)) is not { } owner) return (RefreshOutcome.Unknown, null);
+        Revoke(b, owner);
+        return (RefreshOutcome.Reused, owner);
+    });
+
+    private static void Revoke(Batch b, string uid)
+    {
+        // The current token joins the spent ones, so its holder learns the chain is revoked; the new value opens nothing.
+        Exec(b.Connection, b.Tx, """
+            INSERT OR IGNORE INTO spent_refresh(hash, uid, spent) SELECT refresh_hash, uid, $t FROM accounts WHERE uid = $u AND refresh_hash NOT LIKE 'revoked:%';
+            UPDATE accounts SET refresh_hash = $r WHERE uid = $u AND refresh_hash NOT LIKE 'revoked:%';
+            """, ("$u", uid), ("$t", Now()), ("$r", PostgresDocumentStore.RevokedMark()));
+    }
+
+    public Task RevokeRefreshAsync(string uid, CancellationToken ct) => Enqueue(b => Revoke(b, uid));
+
+    public Task DeleteAccountAsync(string uid, CancellationToken ct) => Enqueue(b =>
+    {
+        Exec(b.Connection, b.Tx, """
+            DELETE FROM documents WHERE uid = $u;
+            DELETE FROM spent_refresh WHERE uid = $u;
+            DELETE FROM accounts WHERE uid = $u;
+            """, ("$u", uid));
+        b.Pending[uid] = null;
+    }).ContinueWith(t =>
+    {
+        t.GetAwaiter().GetResult();
+        return events!.DeleteUserAsync(uid, ct);
+    }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+
+    public Task<bool> CountSignUpAsync(string address, int perAddress, int total, CancellationToken ct) => Enqueue(b =>
+    {
+        long minute = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60;
+        long Count(string key)
+        {
+            using var cmd = Command(b.Connection, """
+                INSERT INTO signup_counts(address, minute, count) VALUES ($a, $m, 1)
+                ON CONFLICT(address, minute) DO UPDATE SET count = count + 1 RETURNING count
+                """, b.Tx, [("$a", key), ("$m", minute)]);
+            return (long)cmd.ExecuteScalar()!;
+        }
+        return Count(address) <= perAddress && Count("*") <= total;
+    });
 
     public async Task<string?> ReadAsync(string uid, CancellationToken ct) =>
-        await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
+        committed.TryGetValue(uid, out var known) ? known : await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
 
     private async Task<string?> Scalar(string sql, CancellationToken ct, params (string, object?)[] args)
     {
@@ -202,15 +313,34 @@ public sealed class SqliteDocumentStore : IDocumentStore
         return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
     }
 
-    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct) => Enqueue(b =>
+    public Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
     {
-        if (!b.Documents.TryGetValue(uid, out var current)) current = b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
-        var decided = change(current);
+        // Worked out beforehand on the committed document, off the writer, so parsing and rewriting a large
+        // document holds up nobody else's commit; kept only if nothing changed that document meanwhile.
+        if (committed.TryGetValue(uid, out var seen))
+        {
+            var guess = change(seen);
+            return Enqueue(b =>
+            {
+                bool unchanged = !b.Documents.ContainsKey(uid) && committed.TryGetValue(uid, out var now) && ReferenceEquals(now, seen);
+                Store(b, uid, unchanged ? guess : change(Current(b, uid)));
+            });
+        }
+        return Enqueue(b => Store(b, uid, change(Current(b, uid))));
+    }
+
+    private string? Current(Batch b, string uid) =>
+        b.Documents.TryGetValue(uid, out var current) || committed.TryGetValue(uid, out current)
+            ? current
+            : b.Sql.In(b.Sql.Select, b.Tx, uid).ExecuteScalar() as string;
+
+    private static void Store(Batch b, string uid, DocumentChange decided)
+    {
         if (!decided.Write) return;
         if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
         else b.Sql.In(b.Sql.Upsert, b.Tx, uid, decided.Text).ExecuteNonQuery();
         b.Pending[uid] = decided.Text;
-    });
+    }
 
     public Task ReplaceAsync(string uid, string? text, CancellationToken ct) => Enqueue(b =>
     {
@@ -219,20 +349,21 @@ public sealed class SqliteDocumentStore : IDocumentStore
         b.Pending[uid] = text;
     });
 
-    public Task AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, CancellationToken ct) => Enqueue(b =>
+    public Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> list, int maxStored, CancellationToken ct) =>
+        events!.AddAsync(uid, appInstanceId, list, maxStored, ct);
+
+    public async Task PruneEventsAsync(DateTime before, CancellationToken ct)
     {
-        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        foreach (var (name, parameters) in events)
-        {
-            Exec(b.Connection, b.Tx, "INSERT INTO events(uid, app_instance_id, name, params, received) VALUES ($u, $a, $n, $p, $t)",
-                ("$u", uid), ("$a", appInstanceId), ("$n", name), ("$p", parameters), ("$t", now));
-        }
-    });
+        await events!.PruneAsync(before, ct).ConfigureAwait(false);
+        await Enqueue(b => Exec(b.Connection, b.Tx, "DELETE FROM spent_refresh WHERE spent < $t; DELETE FROM signup_counts WHERE minute < $m;",
+            ("$t", before.ToString("O", CultureInfo.InvariantCulture)), ("$m", DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 - 1))).ConfigureAwait(false);
+    }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
+        events?.Dispose();
     }
 }

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Brainrow.CloudServer.Setup;
 
 /// <summary>Builds the server: settings, storage, tokens, limits, logging and the endpoints at one base address.</summary>
-public static class ServerApp
+public static partial class ServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
@@ -18,7 +18,9 @@ public static class ServerApp
           --urls URLS        addresses to listen on (default http://127.0.0.1:5080)
           --help             this text
         Settings (appsettings.json, environment Cloud__Name, or --Cloud:Name value): SigningKey, SigningKeyFile,
-        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute;
+        ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute, SignUpsPerMinuteTotal,
+        TokenRefreshesPerMinute, MaxConnections, KeepAliveSeconds, HeaderTimeoutSeconds, EventsPerMinute,
+        MaxStoredEvents, EventRetentionDays, MaxStoreMegabytes, RequestLog (off, sampled, all), RequestLogSampleEvery;
         ConnectionStrings:Postgres (environment ConnectionStrings__Postgres) switches storage to PostgreSQL.
         """;
 
@@ -58,27 +60,37 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // A line per connection turned away would let a flood of connections fill the disk.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxRequestBytes;
+            // Set here rather than from configuration, so a descriptor-hungry client meets them whatever the deployment passes.
+            k.Limits.MaxConcurrentConnections = settings.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeaderTimeoutSeconds);
         });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, ConnectionGate>();
         builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = 4096);
 
         IDocumentStore store = settings.PostgresConnection is { } pg
             ? new PostgresDocumentStore(pg)
-            : new SqliteDocumentStore(Path.Combine(settings.DataDir, "cloud.sqlite"));
+            : new SqliteDocumentStore(Path.Combine(settings.DataDir, "cloud.sqlite"), settings.MaxStoreMegabytes);
         await store.InitializeAsync(CancellationToken.None).ConfigureAwait(false);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenService>();
+        builder.Services.AddSingleton<AnalyticsQuota>();
+        builder.Services.AddSingleton<WriteGate>();
+        builder.Services.AddHostedService<EventPruner>();
         builder.Services.AddRateLimiter(o =>
         {
-            o.AddPolicy(AuthEndpoints.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.SignUpsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.AddPolicy(AuthEndpoints.RefreshPolicy, context => RateLimitPartition.GetFixedWindowLimiter(AuthEndpoints.Address(context),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.TokenRefreshesPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
             o.OnRejected = async (rejected, ct) =>
             {
                 rejected.HttpContext.Response.StatusCode = 429;
@@ -88,7 +100,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
-        app.UseMiddleware<TooLarge>();
+        app.UseMiddleware<Failures>();
         app.UseRateLimiter();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
         AuthEndpoints.Map(app);
@@ -101,8 +113,12 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>A body over the size limit is answered 413 with a JSON error instead of a bare reset.</summary>
-    private sealed class TooLarge(RequestDelegate next)
+    /// <summary>
+    /// Failures that are the client's or the disk's, not the server's: a body over the limit (413), a bad or slow
+    /// body (one warning line, no stack), a full store (507, and the server goes on serving reads), a value the
+    /// database refuses (400). Each gets a JSON error instead of a bare 500.
+    /// </summary>
+    private sealed partial class Failures(RequestDelegate next, ILogger<Failures> log)
     {
         public async Task InvokeAsync(HttpContext context)
         {
@@ -112,9 +128,57 @@ public static class ServerApp
             }
             catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge && !context.Response.HasStarted)
             {
-                context.Response.StatusCode = 413;
-                await DatabaseEndpoints.Error(413, "Request body is too large.").ExecuteAsync(context).ConfigureAwait(false);
+                await Answer(context, 413, "Request body is too large.").ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException ex)
+            {
+                BadBody(context.Request.Method, RequestLog.Redacted(context), ex.StatusCode, ex.Message);
+                if (!context.Response.HasStarted) await Answer(context, ex.StatusCode, "The request body could not be read.").ConfigureAwait(false);
+            }
+            catch (Exception ex) when (context.RequestAborted.IsCancellationRequested && ex is OperationCanceledException or IOException)
+            {
+                // The client went away mid-request: nothing to answer, nothing worth a stack trace.
+                BadBody(context.Request.Method, RequestLog.Redacted(context), 499, "the client closed the connection");
+            }
+            catch (Exception ex) when (StoreFull(ex))
+            {
+                Full(context.Request.Method, RequestLog.Redacted(context), Innermost(ex).Message);
+                if (!context.Response.HasStarted) await Answer(context, 507, "The store is full: the write was not made. Reads still work.").ConfigureAwait(false);
+            }
+            catch (Npgsql.PostgresException ex) when (ex.SqlState.StartsWith("22", StringComparison.Ordinal) && !context.Response.HasStarted)
+            {
+                await Answer(context, 400, "Invalid data: the store cannot hold a value in it.").ConfigureAwait(false);
             }
         }
+
+        private static Exception Innermost(Exception ex)
+        {
+            while (ex.InnerException is { } inner) ex = inner;
+            return ex;
+        }
+
+        private static bool StoreFull(Exception ex)
+        {
+            for (Exception? e = ex; e is not null; e = e.InnerException)
+            {
+                // SQLITE_FULL; PostgreSQL's disk_full; ENOSPC from the file system.
+                if (e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 }) return true;
+                if (e is Npgsql.PostgresException { SqlState: "53100" }) return true;
+                if (e is IOException io && (io.HResult & 0xFFFF) == 28) return true;
+            }
+            return false;
+        }
+
+        private static async Task Answer(HttpContext context, int status, string message)
+        {
+            context.Response.StatusCode = status;
+            await DatabaseEndpoints.Error(status, message).ExecuteAsync(context).ConfigureAwait(false);
+        }
+
+        [LoggerMessage(Level = LogLevel.Warning, Message = "{Method} {Path}: bad request body ({Status}): {Reason}")]
+        private partial void BadBody(string method, string path, int status, string reason);
+
+        [LoggerMessage(Level = LogLevel.Error, Message = "{Method} {Path}: the store is full, the write was refused: {Reason}")]
+        private partial void Full(string method, string path, string reason);
     }
 }

@@ -28,7 +28,8 @@ public static class DataFile
 
     public static byte[] ReadAllBytes(string path, long limit = MaxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using var stream = OpenForRead(path);
+        if (!stream.CanSeek) throw new IOException($"'{Path.GetFileName(path)}' is not a regular file");
         var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;
@@ -40,15 +41,44 @@ public static class DataFile
         return buffer.ToArray();
     }
 
+    // A named pipe in place of a file would block an ordinary open until something writes to it.
+    private static FileStream OpenForRead(string path)
+    {
+        if (!OperatingSystem.IsWindows() && !Directory.Exists(path))
+        {
+            int fd = Native.Open(path, Native.ReadOnly | Native.NonBlocking | Native.CloseOnExec);
+            if (fd >= 0) return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 1);
+        }
+        // Missing, refused, a folder: the ordinary open says which.
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+    }
+
+    /// <summary>Whether the path is something other than a file, a folder or a link: a pipe, a socket, a device that cannot seek.</summary>
+    private static bool IsSpecial(string path)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(path) || !File.Exists(path)) return false;
+        try
+        {
+            using var stream = OpenForRead(path);
+            return !stream.CanSeek;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Keeps the file as it is under <c>&lt;file&gt;.&lt;kind&gt;-&lt;time&gt;</c> (with <c>-2</c>, <c>-3</c>… when that
     /// name is taken, so no earlier copy is ever replaced) and returns the name. Moving takes the file
     /// out of the way; copying leaves it in place. A symbolic link is kept as the link, never followed,
-    /// so a link to an endless device costs nothing.
+    /// so a link to an endless device costs nothing; a pipe or a socket holds nothing to copy, and
+    /// only a note saying so is returned unless it is moved.
     /// </summary>
     public static string SetAside(string path, string kind = "damaged", bool move = false)
     {
         var link = new FileInfo(path).LinkTarget;
+        if (!move && link is null && IsSpecial(path)) return $"(nowhere: '{Path.GetFileName(path)}' is not a regular file and holds nothing to keep)";
         for (int n = 1; ; n++)
         {
             var aside = FreeName(path, kind, n);
@@ -86,7 +116,7 @@ public static class DataFile
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        int fd = Native.Open(folder, Native.ReadOnly);
+        int fd = Native.Open(folder, Native.ReadOnly | Native.CloseOnExec);
         if (fd < 0) return;
         try
         {

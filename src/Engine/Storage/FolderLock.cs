@@ -18,7 +18,7 @@ public sealed class FolderLock : IDisposable
     public static FolderLock? TryAcquire(string folder)
     {
         if (OperatingSystem.IsWindows()) return new FolderLock(-1);
-        int fd = Native.Open(folder, Native.ReadOnly);
+        int fd = Native.Open(folder, Native.ReadOnly | Native.CloseOnExec);
         if (fd < 0) throw new IOException($"the folder cannot be opened (error {Marshal.GetLastPInvokeError()})");
         if (Native.Flock(fd, Native.LockExclusive | Native.LockNonBlocking) == 0) return new FolderLock(fd);
         int error = Marshal.GetLastPInvokeError();

@@ -6,6 +6,12 @@ namespace Brainrow.Engine.Storage;
 internal static partial class Native
 {
     public const int ReadOnly = 0;
+
+    /// <summary>O_NONBLOCK: opening a named pipe then returns at once instead of waiting for a writer.</summary>
+    public static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
+
+    /// <summary>O_CLOEXEC: a child process (fc-match) must not inherit the folder lock and hold it past the game.</summary>
+    public static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
     public const int LockExclusive = 2;
     public const int LockNonBlocking = 4;
     public const int WouldBlock = 11;

@@ -5,6 +5,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool interactable { get; set; } = true;
 
+    /// <summary>How opaque the button's face is while it cannot be pressed; 1 for a button with a look of its own for that.</summary>
+    public float disabledAlpha { get; set; } = 0.55f;
+
     public UiEvent onClick { get; } = new();
 
     public bool IsPressed { get; private set; }
@@ -32,7 +35,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler
         var g = GetComponent<Graphic>();
         if (g is null) return;
         g.tint = IsPressed ? 0.85f : 1f;
-        g.alpha = interactable ? 1f : 0.55f;
+        g.alpha = interactable ? 1f : disabledAlpha;
     }
 
     protected override void OnDisable() => IsPressed = false;
@@ -44,6 +47,9 @@ public sealed class Toggle : Behaviour
     public bool isOn { get; private set; }
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>How opaque the button's face is while it cannot be pressed; 1 for a button with a look of its own for that.</summary>
+    public float disabledAlpha { get; set; } = 0.55f;
 
     public UiEvent<bool> onValueChanged { get; } = new();
 

@@ -70,8 +70,9 @@ public sealed class Image : Graphic
             if (sp.Border is { } b && sp.BorderWidth > 0) renderer.StrokeRect(rect, Shade(b), sp.Radius, sp.BorderWidth);
             if (sp.Mark is { } mark)
             {
-                float size = Math.Min(rect.Width, rect.Height) * 0.28f;
-                renderer.DrawText(mark, new System.Numerics.Vector2(rect.Right - size * 1.15f, rect.Y + size * 0.15f), size, Shade(sp.MarkColor ?? Rgba.White), true);
+                // Big enough to tell right from wrong at a glance, small enough to leave the letter clear.
+                float size = Math.Min(rect.Width, rect.Height) * 0.38f;
+                renderer.DrawText(mark, new System.Numerics.Vector2(rect.Right - size * 1.05f, rect.Y + size * 0.02f), size, Shade(sp.MarkColor ?? Rgba.White), true);
             }
             return;
         }

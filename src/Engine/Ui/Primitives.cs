@@ -58,6 +58,8 @@ public interface IRenderer
     void FillRect(RectF rect, Rgba top, Rgba bottom, float radius);
     void StrokeRect(RectF rect, Rgba color, float radius, float thickness);
     void FillCircle(Vector2 center, float radius, Rgba color);
+    /// <summary>A filled triangle; the corners may come in either turning order.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color);
     void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold);
     void PushClip(RectF rect);
     void PopClip();

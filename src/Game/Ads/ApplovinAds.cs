@@ -36,6 +36,8 @@ public sealed partial class ApplovinAds : Behaviour
     // so one banner event runs each handler once however many retries ran.
     private bool bannerHandlersSubscribed;
 
+    private bool serviceStarting;
+
     public bool IsAdsEnabled
     {
         get => PlayerPrefs.GetInt(AdRemovedKey, 0) == 0;
@@ -73,6 +75,8 @@ public sealed partial class ApplovinAds : Behaviour
         m.OnSdkInitializedEvent += OnSdkInitialized;
         m.SetSdkKey(SDK_Key);
         m.InitializeSdk();
+        // Without a key the service never starts, so there is never a video to offer.
+        serviceStarting = SDK_Key.Length > 0;
     }
 
     private void OnSdkInitialized(SdkConfiguration configuration)
@@ -116,6 +120,25 @@ public sealed partial class ApplovinAds : Behaviour
     }
 
     private void OnInterstitialHiddenEvent(string adUnitId, AdInfo adInfo) => LoadInterstitial();
+
+    /// <summary>Finished levels with no interstitial after them, for a new player.</summary>
+    public int interstitialFreeLevels = 3;
+    /// <summary>The least game time between two interstitials.</summary>
+    public float interstitialEverySeconds = 180;
+    private float? lastInterstitialAt;
+
+    /// <summary>
+    /// After the player has left a level's end: an interstitial, unless they have finished no more
+    /// than the free levels yet or one was shown less than the set time ago.
+    /// </summary>
+    public void ShowInterstitialAfterLevel(int levelsFinished)
+    {
+        if (levelsFinished <= interstitialFreeLevels) return;
+        if (lastInterstitialAt is { } last && Time.time - last < interstitialEverySeconds) return;
+        if (!IsAdsEnabled || Mediation is not { } m || !m.IsInterstitialReady(InterstitialID)) return;
+        lastInterstitialAt = Time.time;
+        m.ShowInterstitial(InterstitialID);
+    }
 
     /// <summary>Shows the interstitial when ads are on and one is loaded; otherwise does nothing.</summary>
     public void ShowInterstitial()

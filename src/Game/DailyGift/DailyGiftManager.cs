@@ -50,7 +50,8 @@ public sealed class DailyGiftManager : Behaviour
         rewardLoadingPopUp?.SetActive(true);
         // Each request's own count, so two requests wait their full time side by side.
         float waitTotal = 0;
-        while (!ApplovinAds.IsRewardedAdReady() && waitTotal < MaxWait)
+        // With ads removed or no ad service no video will come: the gift is given at once.
+        while (ApplovinAds.Rewarded is RewardedState.Loading or RewardedState.Unavailable && waitTotal < MaxWait)
         {
             yield return new WaitForSeconds(WaitStep);
             waitTotal += WaitStep;
@@ -67,6 +68,7 @@ public sealed class DailyGiftManager : Behaviour
         sound.PlaySoundClip(sound.coinAwardedSound);
         var coins = CoinManager.Instance;
         coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
+        CoinManager.AnnounceEarned(GiftCoins);
         SetTitles("gift.collected_offer");
         coins.UpdateCoinValues();
         rewardPopUpForMore?.SetActive(true);
@@ -81,6 +83,7 @@ public sealed class DailyGiftManager : Behaviour
             sound.PlaySoundClip(sound.coinAwardedSound);
             var coins = CoinManager.Instance;
             coins.SetCoinValue(coins.GetCoinValue() + GiftCoins);
+            CoinManager.AnnounceEarned(GiftCoins);
             SetTitles("gift.collected");
             coins.UpdateCoinValues();
             HideCollectButton();
@@ -97,7 +100,7 @@ public sealed class DailyGiftManager : Behaviour
 
     private static void HideCollectButton()
     {
-        if (ScreenManager.Instance.GetScreen(ScreenID.HomeScreen) is MainMenu { collectCoinsBtn: { } button }) button.SetActive(false);
+        if (ScreenManager.Instance.GetScreen(ScreenID.HomeScreen) is MainMenu home) home.GiftCollected();
     }
 
     public void NoBtnClicked() => HideRewardMorePopUpPopUp();

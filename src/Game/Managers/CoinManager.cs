@@ -32,8 +32,17 @@ public sealed class CoinManager : Singleton<CoinManager>
         if (EventManager.HasCoinUpdateHandler) EventManager.RaiseCoinUpdate(GetCoinValue());
     }
 
+    /// <summary>Told the coins a player has just earned (a gift, a video, a pack), to show them arriving.</summary>
+    public static event Action<int>? Earned;
+
+    public static void AnnounceEarned(int coins)
+    {
+        if (coins > 0) Earned?.Invoke(coins);
+    }
+
     public void AddCoins(int coinsToAdd)
     {
+        AnnounceEarned(coinsToAdd);
         // Saturates: a sum past the largest balance would wrap to a negative one.
         SetCoinValue((int)Math.Clamp((long)GetCoinValue() + coinsToAdd, int.MinValue, int.MaxValue));
         UpdateCoinValues();

@@ -60,10 +60,15 @@ public sealed partial class InAppManager : IPurchaseListener
         note is not null && note.StartsWith(LegacyNotePrefix, StringComparison.Ordinal)
         && int.TryParse(note.AsSpan(LegacyNotePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
+    /// <summary>Told each failed purchase, so the store on screen can say it did not go through.</summary>
+    public static event Action<PurchaseFailureReason>? PurchaseFailed;
+
     void IPurchaseListener.OnPurchaseFailed(StoreProduct? product, PurchaseFailureDescription failure)
     {
         OnPurchaseFailed(product?.ToString() ?? failure.ProductId, failure);
         // The player can do something about a full disk; other failures say so in the store's own way.
         if (failure.Reason == PurchaseFailureReason.StorageFull) UI.SaveNotice.Flash("store.no_space");
+        else if (failure.Reason == PurchaseFailureReason.LedgerUnreadable) UI.SaveNotice.Flash("store.ledger_unreadable");
+        else PurchaseFailed?.Invoke(failure.Reason);
     }
 }

@@ -178,6 +178,7 @@ public partial class DataService
             // journal, and rolling that back again gives the same file.
             File.Move(foundJournal, journal, overwrite: true);
             File.Move(foundFile, WorkingPath, overwrite: true);
+            DataFile.SyncFolder(WorkingPath);
             return problem;
         }
         finally
@@ -227,6 +228,7 @@ public partial class DataService
             }
             QuestionDatabase.DropJournal(WorkingPath);
             File.Move(temp, WorkingPath, overwrite: true);
+            DataFile.SyncFolder(WorkingPath);
         }
         finally
         {

@@ -49,6 +49,7 @@ internal static class WorkingCopyUpdate
 
             File.Copy(workingPath, PreviousOf(workingPath), overwrite: true);
             File.Move(temp, workingPath, overwrite: true);
+            Brainrow.Engine.Storage.DataFile.SyncFolder(workingPath);
 
             int carried = expected.Values.Sum(s => s.Count);
             int before = oldRows.Values.Sum(rows => rows.Count(r => r.used == 1));

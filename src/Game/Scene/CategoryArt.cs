@@ -17,8 +17,8 @@ public static class CategoryArt
         (ECategory.Art, "#AB47BC", "✎"),
         (ECategory.Books, "#26A69A", null),
         (ECategory.BusinessTechnology, "#546E7A", "⌨"),
-        (ECategory.Decades, "#FF7043", "↺"),
-        (ECategory.Entertainment, "#EC407A", "★"),
+        (ECategory.Decades, "#FF7043", null),
+        (ECategory.Entertainment, "#EC407A", null),
         (ECategory.Film, "#5C6BC0", null),
         (ECategory.FoodDrink, "#8D6E63", "☕"),
         (ECategory.GeneralKnowledge, "#29B6F6", "?"),
@@ -73,6 +73,12 @@ public static class CategoryArt
                     Shape(badge, "Hole", V(x * u, y * u), V(1.5f * u, 1.5f * u), 0.75f * u, picture.Fill);
                 Shape(badge, "Hub", V(0, 0), V(0.8f * u, 0.8f * u), 0.4f * u, picture.Fill.Lerp(Rgba.Black, 0.35f));
                 break;
+            case "category-Decades":
+                Drawn(badge, "Hourglass", Game.UI.IconKind.Hourglass, diameter * 0.52f, picture.Fill);
+                break;
+            case "category-Entertainment":
+                Drawn(badge, "Star", Game.UI.IconKind.Star, diameter * 0.56f, picture.Fill);
+                break;
             case "category-TV":
                 Shape(badge, "AntennaLeft", V(-0.9f * u, -2.6f * u), V(0.4f * u, 1.8f * u), 0.2f * u, Rgba.White);
                 Shape(badge, "AntennaRight", V(0.9f * u, -2.6f * u), V(0.4f * u, 1.8f * u), 0.2f * u, Rgba.White);
@@ -82,6 +88,9 @@ public static class CategoryArt
                 break;
         }
     }
+
+    private static void Drawn(GameObject parent, string name, Game.UI.IconKind kind, float size, Rgba detail) =>
+        DrawnIcon(parent, name, kind, Rgba.White, detail).rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(size, size));
 
     private static void Shape(GameObject parent, string name, Vector2 centre, Vector2 size, float radius, Rgba colour)
     {

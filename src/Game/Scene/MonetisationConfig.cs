@@ -12,6 +12,10 @@ public sealed record AdsConfig
     public string InterstitialIdIos { get; init; } = "";
     public string RewardIdIos { get; init; } = "";
     public string BannerIdIos { get; init; } = "";
+    /// <summary>How many finished levels a new player sees no interstitial after.</summary>
+    public int InterstitialFreeLevels { get; init; } = 3;
+    /// <summary>The least time between two interstitials, in seconds.</summary>
+    public float InterstitialEverySeconds { get; init; } = 180;
     public HouseAdSettings House { get; init; } = new();
 }
 

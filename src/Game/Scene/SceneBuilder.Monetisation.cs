@@ -24,6 +24,8 @@ public static partial class SceneBuilder
         ads.InterstitialId_Ios = a.InterstitialIdIos;
         ads.RewardId_Ios = a.RewardIdIos;
         ads.BannerId_Ios = a.BannerIdIos;
+        ads.interstitialFreeLevels = a.InterstitialFreeLevels;
+        ads.interstitialEverySeconds = a.InterstitialEverySeconds;
         var tenjin = new GameObject("TenjinManager", services).AddComponent<TenjinManager>();
         tenjin.android_Key = config.Attribution.AndroidKey;
         tenjin.ios_Key = config.Attribution.IosKey;

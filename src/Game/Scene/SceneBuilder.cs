@@ -50,6 +50,10 @@ public static partial class SceneBuilder
         ScreenManager.Instance.HowToPlayHelpPopUp = BuildHelp(canvas);
         BuildNoInternet(canvas, config);
         BuildSaveNotice(canvas);
+        // Over everything, the ads included: coins earned by watching one fly in as it closes.
+        var flight = new GameObject("CoinFlight");
+        flight.AddComponent<Canvas>();
+        flight.AddComponent<CoinFlight>();
     }
 
     private static void BuildServices()

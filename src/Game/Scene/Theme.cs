@@ -11,10 +11,13 @@ public static partial class Theme
     public static readonly Rgba CardText = Rgba.Hex("#1F2340");
     public static readonly Rgba Accent = Rgba.Hex("#FFB300");
     public static readonly Rgba AccentDark = Rgba.Hex("#E08E00");
-    public static readonly Rgba Secondary = Rgba.Hex("#29B6F6");
-    public static readonly Rgba SecondaryDark = Rgba.Hex("#0288D1");
-    public static readonly Rgba Success = Rgba.Hex("#43A047");
-    public static readonly Rgba Danger = Rgba.Hex("#E53935");
+    // The proposal's lighter blue, green and red left white labels at 2.3, 3.3 and 4.2 to 1: these
+    // deeper shades give every white label on them at least 4.5:1.
+    public static readonly Rgba Secondary = Rgba.Hex("#0277BD");
+    public static readonly Rgba SecondaryDark = Rgba.Hex("#01579B");
+    public static readonly Rgba Success = Rgba.Hex("#2E7D32");
+    public static readonly Rgba SuccessDark = Rgba.Hex("#1B5E20");
+    public static readonly Rgba Danger = Rgba.Hex("#D32F2F");
     public static readonly Rgba Muted = Rgba.Hex("#C5CAE9");
     public static readonly Rgba Bar = Rgba.Hex("#151D5C");
     public static readonly Rgba BarLine = Rgba.Hex("#2D3A9A");

@@ -99,16 +99,43 @@ public static class UiFactory
         return b;
     }
 
+    /// <summary>A round icon button with an icon drawn by our code in the circle.</summary>
+    public static Button IconButton(GameObject parent, string name, Game.UI.IconKind kind, Rgba fill, Action onPress, float diameter = 96)
+    {
+        var o = new GameObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.color = fill;
+        img.cornerRadius = diameter / 2;
+        var b = o.AddComponent<Button>();
+        b.onClick.AddPersistentListener(onPress);
+        float inset = diameter * 0.22f;
+        DrawnIcon(o, "Icon", kind, Rgba.White, fill).rectTransform.Stretch(inset, inset, inset, inset);
+        o.Rect.sizeDelta = new Vector2(diameter, diameter);
+        return b;
+    }
+
+    /// <summary>An icon drawn by our code, filling its object's square.</summary>
+    public static Game.UI.Icon DrawnIcon(GameObject parent, string name, Game.UI.IconKind kind, Rgba color, Rgba detail)
+    {
+        var o = new GameObject(name, parent);
+        var icon = o.AddComponent<Game.UI.Icon>();
+        icon.kind = kind;
+        icon.color = color;
+        icon.detail = detail;
+        return icon;
+    }
+
+    /// <summary>A coin drawn by our code, filling its object's square.</summary>
+    public static Game.UI.Icon Coin(GameObject parent, string name = "CoinIcon") =>
+        DrawnIcon(parent, name, Game.UI.IconKind.Coin, Theme.Accent, Theme.AccentDark);
+
     /// <summary>The coin balance at the right of a top bar, with the store's "+" beside it; returns the balance label.</summary>
     public static Text CoinPill(GameObject bar, Action onStore)
     {
         var pill = Node(bar, "Coins");
         Card(pill, Theme.BarLine, 40, 0);
         pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-140, 0), V(260, 84));
-        var coin = Node(pill, "CoinIcon");
-        Card(coin, Theme.Accent, 30, 0).outline = Theme.AccentDark;
-        coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(14, 0), V(60, 60));
-        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        Coin(pill).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(14, 0), V(60, 60));
         var coinText = Label(pill, "CoinText", "0", Theme.Body + 4, Rgba.White, bold: true, TextAnchor.MiddleLeft);
         coinText.rectTransform.Stretch(90, 0, 20, 0);
         var store = IconButton(bar, "StoreButton", "+", Theme.Success, onStore, 84);

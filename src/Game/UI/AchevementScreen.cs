@@ -72,4 +72,11 @@ public sealed class AchevementScreen : UIScreen
         }
         return order.Select(c => new Progress(c, totals[c].Done, totals[c].Total)).ToList();
     }
+
+    public override void OnBackPress()
+    {
+        base.OnBackPress();
+        ScreenManager.Instance.Activate(ScreenID.HomeScreen);
+        ScreenManager.Instance.DeActivate(screenId);
+    }
 }

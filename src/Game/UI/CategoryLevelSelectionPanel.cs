@@ -26,6 +26,11 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
     /// <summary>Set with the scene: fills the dialogue's texts for the level it is about to show.</summary>
     public Action<int>? showDialogue;
 
+    /// <summary>Set with the scene: the larger tiles for a few levels, the grid's shape for few (true) or many, and the page's picture.</summary>
+    public Func<GameObject, GameLevelButton>[] largeLevelTemplates = [];
+    public Action<bool>? shapeGrid;
+    public Action? showPicture;
+
     /// <summary>Set with the scene: told the completed and total levels after each rebuild.</summary>
     public Action<int, int>? showProgress;
 
@@ -48,10 +53,15 @@ public sealed class CategoryLevelSelectionPanel : UIScreen
         gamelevelButtons.Clear();
         if (parentTrans is null) return;
         parentTrans.DestroyAllChild();
+        // A few levels fill the page in larger tiles.
+        bool few = levelIDs.Count <= Scene.Theme.Menus.FewLevels && largeLevelTemplates.Length > 0;
+        shapeGrid?.Invoke(few);
+        showPicture?.Invoke();
+        var templates = few ? largeLevelTemplates : levelTemplates;
         for (int i = 0; i < levelIDs.Count; i++)
         {
             int id = levelIDs[i];
-            var button = levelTemplates[i % levelTemplates.Length](parentTrans);
+            var button = templates[i % templates.Length](parentTrans);
             button.SetLevel(id);
             gamelevelButtons.TryAdd(id, button);
             if (entry.completedLevels.Contains(id)) button.SetCompleted();

@@ -18,6 +18,7 @@ public sealed class CategorySelectionPanel : UIScreen
         levels.gameType = GameType.CategoryLevel;
         if (catTrans is null || catButtonTemplate is null) return;
         catTrans.DestroyAllChild();
+        string? previous = null;
         foreach (var (sub, cat) in levels.subCategories)
         {
             Log.Info(cat);
@@ -25,6 +26,9 @@ public sealed class CategorySelectionPanel : UIScreen
             var name = sub;
             item.showPicture?.Invoke(levels.settings?.GetCategorySprite(cat));
             item.showCategory?.Invoke(cat);
+            // The subcategories come grouped by category; each group opens with the category's heading.
+            item.showHeading?.Invoke(cat != previous);
+            previous = cat;
             if (item.catText is not null) LocalizedText.Show(item.catText, () => Strings.Name("sub", name));
             item.gameObject.Name = sub;
             item.GetComponent<Button>()?.onClick.AddListener(() => OnCategoryButtonClick(name));

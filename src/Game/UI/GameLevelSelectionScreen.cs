@@ -15,6 +15,11 @@ public sealed class GameLevelSelectionScreen : UIScreen
     public List<int> levelIDs = new();
     public Text? gameText;
 
+    /// <summary>Set with the scene: the larger tiles for a few levels, the grid's shape for few (true) or many, and the page's picture.</summary>
+    public Func<GameObject, GameLevelButton>[] largeLevelTemplates = [];
+    public Action<bool>? shapeGrid;
+    public Action? showPicture;
+
     /// <summary>Set with the scene: told the completed and total levels after each rebuild.</summary>
     public Action<int, int>? showProgress;
 
@@ -31,10 +36,15 @@ public sealed class GameLevelSelectionScreen : UIScreen
         if (firebase.UsrData is null) firebase.CreateTempUser();
         var entry = firebase.UsrData!.GetGameLevelData(levels.gameId, out bool isNew);
         if (isNew) firebase.WriteUserData();
+        // A few levels fill the page in larger tiles.
+        bool few = levelIDs.Count <= Scene.Theme.Menus.FewLevels && largeLevelTemplates.Length > 0;
+        shapeGrid?.Invoke(few);
+        showPicture?.Invoke();
+        var templates = few ? largeLevelTemplates : levelTemplates;
         for (int i = 0; i < levelIDs.Count; i++)
         {
             int id = levelIDs[i];
-            var button = levelTemplates[i % levelTemplates.Length](parentTrans);
+            var button = templates[i % templates.Length](parentTrans);
             if (entry.completedLevels.Contains(id)) button.SetCompleted();
             else button.SetUnlocked();
             button.SetLevel(id);

@@ -33,7 +33,9 @@ public sealed class HouseAdScreen : Behaviour
 
     public const float BadgeSize = 96;
     public const float FullBadgeSize = 300;
-    private int bannerCreative = -1;
+    // The band's own banner, shown before the network's first; creatives of the network count from 0.
+    private const int HouseCreative = -1;
+    private int bannerCreative = -2;
     private int fullCreative = -1;
 
     protected override void Update() => Follow();
@@ -43,15 +45,16 @@ public sealed class HouseAdScreen : Behaviour
     {
         if (network is null) return;
         var shown = network.ShownBanner;
-        banner?.SetActive(shown is not null);
-        if (shown is { } b)
+        // Until the network's first banner is in, the band shows one of the game's own at once
+        // (no impression, nothing to click) rather than an empty dark strip.
+        bool adsOn = Ads.ApplovinAds.Instance?.IsAdsEnabled ?? true;
+        banner?.SetActive(shown is not null || adsOn);
+        if (bannerBackground is not null) bannerBackground.color = shown is { } b ? ToRgba(b.Background) : Rgba.Black;
+        int creative = shown?.Creative ?? HouseCreative;
+        if (creative != bannerCreative)
         {
-            if (bannerBackground is not null) bannerBackground.color = ToRgba(b.Background);
-            if (b.Creative != bannerCreative)
-            {
-                bannerCreative = b.Creative;
-                Show(bannerBadge, bannerHeadline, b.Creative, BadgeSize);
-            }
+            bannerCreative = creative;
+            Show(bannerBadge, bannerHeadline, Math.Max(creative, 0), BadgeSize);
         }
         var ad = network.FullScreen;
         fullScreen?.SetActive(ad is not null);

@@ -14,4 +14,7 @@ public sealed class ItemCategoryButton : Behaviour
 
     /// <summary>Set with the scene: shows the category the subcategory belongs to.</summary>
     public Action<string>? showCategory;
+
+    /// <summary>Set with the scene: puts the category's heading above the first button of its group, or takes it away.</summary>
+    public Action<bool>? showHeading;
 }

@@ -21,6 +21,9 @@ public sealed class MainFooter : Behaviour
 
     private void Go(ScreenID target)
     {
+        // The store on a footer opens over the home screen; a tab from it leaves neither beneath.
+        if (OwnScreen?.screenId == ScreenID.StoreScreen && target != ScreenID.HomeScreen)
+            ScreenManager.Instance.DeActivate(ScreenID.HomeScreen);
         DisableParent();
         ScreenManager.Instance.Activate(target);
     }

@@ -18,7 +18,7 @@ public sealed partial class MainMenu : UIScreen
 
     protected override void OnEnable()
     {
-        CheckForReward();
+        CheckDayChange();
         FillLabels();
     }
 
@@ -33,6 +33,7 @@ public sealed partial class MainMenu : UIScreen
     protected override void Update()
     {
         base.Update();
+        CheckDayChange();
         if (filledBeforeRecord && FirebaseManager.Instance.isUserDataSet) FillLabels();
     }
 

@@ -4,6 +4,7 @@ using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 using Brainrow.Game.Ads;
 using Brainrow.Game.Managers;
+using Brainrow.Platform.Purchases;
 
 namespace Brainrow.Game.UI;
 
@@ -27,6 +28,9 @@ public sealed class StoreScreen : UIScreen
     public GameObject? panelWithNavBar;
     public GameObject? panel;
     public List<ScreenID> forNormalPanels = new();
+    /// <summary>The notice of a purchase that did not go through, and its message.</summary>
+    public GameObject? failedNotice;
+    public Text? failedText;
 
     private const int AdCoins = 2;
     private const float RestSeconds = 600f;
@@ -40,10 +44,30 @@ public sealed class StoreScreen : UIScreen
         panel?.SetActive(plain);
         panelWithNavBar?.SetActive(!plain);
         LanguageManager.LanguageChange += ChangeSize;
+        InAppManager.PurchaseFailed += ShowFailed;
+        failedNotice?.SetActive(false);
         if (restEndsAt is not null) StartCoroutine(UpdateTime());
     }
 
-    protected override void OnDisable() => LanguageManager.LanguageChange -= ChangeSize;
+    protected override void OnDisable()
+    {
+        LanguageManager.LanguageChange -= ChangeSize;
+        InAppManager.PurchaseFailed -= ShowFailed;
+    }
+
+    // A purchase cancelled by leaving the store is not announced on the way out.
+    private void ShowFailed(PurchaseFailureReason reason)
+    {
+        if (!gameObject.ActiveInHierarchy || failedNotice is null) return;
+        if (failedText?.GetComponent<Localization.LocalizedText>() is { } message)
+        {
+            message.key = reason == PurchaseFailureReason.UserCancelled ? "store.purchase_cancelled" : "store.purchase_failed";
+            message.Refresh();
+        }
+        failedNotice.SetActive(true);
+    }
+
+    public void CloseFailedNotice() => failedNotice?.SetActive(false);
 
     public void GetCoinWithAD()
     {
@@ -71,8 +95,8 @@ public sealed class StoreScreen : UIScreen
         timerText2?.gameObject.SetActive(resting);
         playText?.gameObject.SetActive(!resting);
         playText2?.gameObject.SetActive(!resting);
-        if (timerBtn is not null) timerBtn.interactable = !resting;
-        if (timerBtn2 is not null) timerBtn2.interactable = !resting;
+        // The offers read the rest from the timer texts and set their buttons at once.
+        foreach (var offer in gameObject.GetComponentsInChildren<RewardedOffer>(includeInactive: true)) offer.Refresh();
     }
 
     public override void OnBackPress()

@@ -29,6 +29,9 @@ public sealed class DesktopStore : IPurchasePlatform
         Load();
     }
 
+    /// <summary>This edition has no payment provider: a confirmed purchase is recorded as paid, and nothing is charged.</summary>
+    public bool TakesPayment => false;
+
     public IReadOnlyList<StoreProduct> Products => products;
     public IPurchaseListener? Listener { get; set; }
     public IPurchaseConfirmation? Confirmation { get; set; }
@@ -56,7 +59,7 @@ public sealed class DesktopStore : IPurchasePlatform
         }
         if (unusable is not null)
         {
-            Fail(product, productId, PurchaseFailureReason.PurchasingUnavailable, unusable);
+            Fail(product, productId, PurchaseFailureReason.LedgerUnreadable, unusable);
             return;
         }
         if (asking)
@@ -131,11 +134,14 @@ public sealed class DesktopStore : IPurchasePlatform
     private void Fail(StoreProduct? product, string productId, PurchaseFailureReason reason, string message) =>
         Listener?.OnPurchaseFailed(product, new PurchaseFailureDescription(productId, reason, message));
 
+    // A key given twice would be read as its last value: a second "purchases" list or "state" would hide a paid purchase.
+    private static readonly JsonSerializerOptions Strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>The ledger's entries from its text.</summary>
     /// <exception cref="JsonException">the text is not a ledger</exception>
     private static List<LedgerEntry> Parse(string text)
     {
-        var read = JsonSerializer.Deserialize<Ledger>(text) ?? throw new JsonException("the ledger is null");
+        var read = JsonSerializer.Deserialize<Ledger>(text, Strict) ?? throw new JsonException("the ledger is null");
         return read.purchases?.Where(e => e is { id: not null, product: not null }).ToList() ?? new();
     }
 

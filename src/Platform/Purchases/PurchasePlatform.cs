@@ -26,6 +26,8 @@ public enum PurchaseFailureReason
     PaymentDeclined,
     /// <summary>The purchase could not be recorded for lack of disk space; nothing was charged.</summary>
     StorageFull,
+    /// <summary>The store's record of purchases cannot be read; purchases stop until it can, so nothing is written over it.</summary>
+    LedgerUnreadable,
 }
 
 /// <summary>Why a purchase failed; its text form names the reason and says it in words.</summary>
@@ -75,6 +77,8 @@ public interface IPurchaseConfirmation
 /// <summary>An in-app purchase service: a catalogue, purchases, and unfinished purchases offered again.</summary>
 public interface IPurchasePlatform
 {
+    /// <summary>Whether a purchase charges the player; the confirmation says so plainly when it does not.</summary>
+    bool TakesPayment { get; }
     IReadOnlyList<StoreProduct> Products { get; }
     IPurchaseListener? Listener { get; set; }
     IPurchaseConfirmation? Confirmation { get; set; }

@@ -111,7 +111,11 @@ public class CloudRecoveryTests
             game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the write on the second machine");
         }
 
-        // And back: the first machine sees what was earned on the second.
+        // The first machine gave the account away: it holds no copy of the sign-in to present again.
+        Assert.Null(AccountFile.Read(AccountTransfer.AccountPath(first)));
+        // And back: moved home again, the first machine sees what was earned on the second.
+        Assert.Equal(uid, AccountTransfer.Export(second, carried));
+        Assert.Equal(uid, AccountTransfer.Import(carried, first));
         using var back = RestGame.Start(first, server.BaseUrl);
         back.UntilStarted();
         Assert.Equal(27, CoinManager.Instance.GetCoinValue());

@@ -142,6 +142,40 @@ public class RestCloudTests(CloudServerFixture fixture) : IClassFixture<CloudSer
     }
 
     [Fact]
+    public async Task A_revoked_sign_in_signs_up_anew_and_the_progress_goes_with_it()
+    {
+        var dir = SignedUp();
+        var clock = new ManualClock();
+        using var game = RestGame.Start(dir, Server, clock);
+        game.UntilStarted();
+        var old = AccountFile.Read(AccountTransfer.AccountPath(dir))!;
+        Assert.True(CoinManager.Instance.UseCoins(5));
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the first write");
+
+        // A copy of the refresh token in other hands is used first; the game's own refresh then finds it spent.
+        using var http = new HttpClient();
+        async Task<System.Text.Json.Nodes.JsonNode> Refresh(string token)
+        {
+            using var r = await http.PostAsync(new Uri(Server, "v1/token"), new FormUrlEncodedContent([new("grant_type", "refresh_token"), new("refresh_token", token)]));
+            return System.Text.Json.Nodes.JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
+        }
+        var stolen = (string)(await Refresh(old.RefreshToken))["refresh_token"]!;
+        clock.Advance(TimeSpan.FromMinutes(56));
+        CoinManager.Instance.AddCoins(7);
+        game.Until(() => FirebaseManager.Instance.Outbox.IsEmpty, "the write after the revoked sign-in");
+        Assert.False(game.LoggedContaining("Cloud write failed"));
+
+        var now = AccountFile.Read(AccountTransfer.AccountPath(dir))!;
+        Assert.NotEqual(old.UserId, now.UserId);
+        Assert.Equal(old.UserId, now.Replaces);
+        Assert.Equal(old.UserId, AccountFile.Read(Assert.Single(Directory.GetFiles(dir, "cloud-account.json.replaced-*")))!.UserId);
+        using var client = new CloudClient(Server);
+        Assert.Equal(DefaultText.Replace("25", "27"), await client.ReadAsync(await RestGame.AccountOf(dir, Server)));
+        // The copy in other hands was ended with the chain.
+        Assert.Equal("TOKEN_EXPIRED", (string)(await Refresh(stolen))["error"]!["message"]!);
+    }
+
+    [Fact]
     public async Task A_token_the_server_refuses_while_the_client_thinks_it_fresh_is_renewed_and_the_write_goes_through()
     {
         using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["TokenLifetimeSeconds"] = "2" } });

@@ -49,7 +49,10 @@ public static class RestGame
         using var response = await http.PostAsync(new Uri(server, "v1/token"), new FormUrlEncodedContent([
             new("grant_type", "refresh_token"), new("refresh_token", stored.RefreshToken)]));
         var json = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return new Account(stored.UserId, (string)json["id_token"]!, stored.RefreshToken);
+        // Refresh tokens rotate: the new one goes back in the file, or the game's next refresh would present a spent one.
+        var rotated = (string)json["refresh_token"]!;
+        AccountFile.Write(AccountTransfer.AccountPath(dataDir), stored with { RefreshToken = rotated });
+        return new Account(stored.UserId, (string)json["id_token"]!, rotated);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brainrow.Game;
 using Brainrow.Game.Managers;
 using static Brainrow.Tests.Menus.MenuGame;
@@ -21,6 +22,57 @@ public sealed class BarsTests
         var active = Screens.screens.Where(s => s.IsActive() && s.screenId is not ScreenID.NoInternetScreen).Select(s => s.screenId).Order();
         Assert.Equal(shown.Order(), active);
         Assert.Equal(0, ClicksSince(from));
+    }
+
+    [Theory]
+    [InlineData("AchievementsButton", ScreenID.AchievementScreen)]
+    [InlineData("GamesButton", ScreenID.GameSelectScreen)]
+    [InlineData("CategoriesButton", ScreenID.CategorySelectionScreen)]
+    [InlineData("HomeButton", ScreenID.HomeScreen)]
+    public void A_tab_from_the_store_opened_on_a_footer_leaves_no_screen_beneath(string button, ScreenID target)
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        game.Ui.Click("AchievementScreen/Footer/StoreButton");
+        game.Ui.Click($"StoreScreen/PanelWithNavBar/Footer/{button}");
+        var active = Screens.screens.Where(s => s.IsActive() && s.screenId is not ScreenID.NoInternetScreen).Select(s => s.screenId);
+        Assert.Equal([target], active);
+    }
+
+    [Theory]
+    [InlineData(ScreenID.HomeScreen)]
+    [InlineData(ScreenID.GameSelectScreen)]
+    [InlineData(ScreenID.GameLevelSelectionScreen)]
+    [InlineData(ScreenID.CategorySelectionScreen)]
+    [InlineData(ScreenID.CategoryLevelSelectionScreen)]
+    [InlineData(ScreenID.AchievementScreen)]
+    [InlineData(ScreenID.StoreScreen)]
+    [InlineData(ScreenID.GamePlayScreen)]
+    public void Every_full_screen_paints_an_opaque_backdrop_over_its_whole_area(ScreenID id)
+    {
+        using var game = MenuGame.Start();
+        var screen = Screens.GetScreen(id)!;
+        var backdrop = screen.gameObject.GetComponent<Brainrow.Engine.Ui.Image>();
+        Assert.NotNull(backdrop);
+        var (top, bottom) = backdrop.sprite is { } sprite ? (sprite.Fill, sprite.FillBottom ?? sprite.Fill) : (backdrop.color, backdrop.gradientBottom ?? backdrop.color);
+        Assert.Equal((255, 255), (top.A, bottom.A));
+        var rect = screen.gameObject.Rect;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.anchorMin, rect.anchorMax, rect.offsetMin, rect.offsetMax));
+    }
+
+    [Theory]
+    [InlineData("HomeScreen/Footer", "HomeButton")]
+    [InlineData("GameSelectScreen/Footer", "GamesButton")]
+    [InlineData("GameLevelSelectionScreen/Footer", "GamesButton")]
+    [InlineData("CategorySelectionScreen/Footer", "CategoriesButton")]
+    [InlineData("CategoryLevelSelectionScreen/Footer", "CategoriesButton")]
+    [InlineData("AchievementScreen/Footer", "AchievementsButton")]
+    [InlineData("StoreScreen/PanelWithNavBar/Footer", "StoreButton")]
+    public void Each_footer_marks_the_tab_of_its_own_screen_and_no_other(string footer, string tab)
+    {
+        using var game = MenuGame.Start();
+        var bar = game.Ui.Find(footer, includeInactive: true)!;
+        Assert.Equal([tab], bar.Children.Where(item => item.Find("Current") is not null).Select(item => item.Name));
     }
 
     [Fact]

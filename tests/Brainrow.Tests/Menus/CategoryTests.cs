@@ -41,6 +41,32 @@ public sealed class CategoryTests
     }
 
     [Fact]
+    public void The_subcategories_are_grouped_under_one_heading_per_category()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/CategoriesButton");
+        var items = Screen<CategorySelectionPanel>(ScreenID.CategorySelectionScreen).catTrans!.Children.Where(c => !c.IsDestroyed).ToList();
+        string TextAt(GameObject item, string path) => item.Find(path)!.GetComponent<Brainrow.Engine.Ui.Text>()!.text;
+        var headed = items.Where(i => i.Find("Heading") is { activeSelf: true }).ToList();
+        // One heading per category, above its first subcategory, naming it as its cards do.
+        Assert.Equal(GameplayManager.Instance.subCategories.Values.Distinct().Count(), headed.Count);
+        Assert.All(headed, i => Assert.Equal(TextAt(i, "Card/Category"), TextAt(i, "Heading/Text")));
+        Assert.Equal("Painters", items[0].GetComponent<ItemCategoryButton>()!.catText!.text);
+        Assert.True(items[0].Find("Heading")!.activeSelf && !items[1].Find("Heading")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_subcategory_of_a_few_levels_shows_them_in_three_columns_of_larger_tiles_under_its_picture()
+    {
+        using var game = MenuGame.Start();
+        OpenSubcategory(game);
+        var grid = game.Find(CategoryLevels).GetComponent<Brainrow.Engine.Ui.GridLayoutGroup>()!;
+        Assert.Equal((3, Brainrow.Game.Scene.Theme.Menus.LevelCellLarge), (grid.columns, grid.cellSize.X));
+        Assert.True(Level(1).gameObject.Find("Locked/Padlock")!.Rect.sizeDelta.X > 56);
+        Assert.NotNull(game.Ui.Find("CategoryLevelSelectionScreen/Body/ProgressCard/Picture/Glyph"));
+    }
+
+    [Fact]
     public void A_new_player_entering_a_subcategory_gets_one_written_entry_and_every_level_locked()
     {
         using var game = MenuGame.Start();
@@ -90,12 +116,12 @@ public sealed class CategoryTests
     }
 
     [Fact]
-    public void Without_an_ad_service_the_video_button_unlocks_nothing_and_the_dialogue_stays()
+    public void Without_an_ad_service_the_video_button_is_hidden_and_the_dialogue_stays()
     {
         using var game = MenuGame.Start();
         var sub = OpenSubcategory(game);
         game.Ui.Click($"{CategoryLevels}/Level1");
-        game.Ui.Click($"{Unlock}/Card/AdButton");
+        Assert.Null(game.Ui.Find($"{Unlock}/Card/AdButton"));
         game.Ui.Frames(5);
         Assert.True(DialogueShown);
         Assert.Empty(PlayerRecord.GetCategoryData(sub, out _).unlockedLevels);
@@ -109,6 +135,7 @@ public sealed class CategoryTests
         var panel = Screen<CategoryLevelSelectionPanel>(ScreenID.CategoryLevelSelectionScreen);
         Action? reward = null;
         panel.rewardedAd = onRewarded => reward = onRewarded;
+        panel.unlockLevelDialogue!.Find("Card")!.GetComponent<RewardedOffer>()!.state = () => Brainrow.Game.Ads.RewardedState.Ready;
         var first = OpenSubcategory(game);
         game.Ui.Click($"{CategoryLevels}/Level2");
         game.Ui.Click($"{Unlock}/Card/AdButton");

@@ -57,6 +57,47 @@ public sealed class LevelEndTests
         Assert.Equal([1], PlayerRecord.catLevelData.Single(c => c.category == sub).completedLevels);
     }
 
+    [Fact]
+    public void Next_level_on_the_card_opens_the_next_open_level_on_the_board_and_next_still_returns_to_the_list()
+    {
+        using var game = MenuGame.Start();
+        // Level 2 was finished before: after level 1 the next open one is 3.
+        PlayerRecord.GetGameLevelData(1, out _).completedLevels.Add(2);
+        game.Ui.Click("\"▶  Play Games\"");
+        game.Ui.Click("\"Game 1\"");
+        game.Ui.Click($"{GameLevels}/Level1");
+        game.FinishLevel();
+        Assert.Equal("Next level  ▶", game.Ui.TextOf("LevelComplete/Card/NextLevelButton"));
+        game.Ui.Click("LevelComplete/Card/NextLevelButton");
+
+        Assert.True(Active(ScreenID.GamePlayScreen));
+        Assert.False(Active(ScreenID.LevelComplete) || Active(ScreenID.GameLevelSelectionScreen));
+        Assert.Equal(3, GameplayManager.Instance.levelId);
+        Assert.Contains(1, PlayerRecord.GetGameLevelData(1, out _).completedLevels);
+        game.FinishLevel();
+        Assert.True(Active(ScreenID.LevelComplete));
+        Assert.Equal("Game 1 · Level 3", game.Ui.TextOf("LevelComplete/Card/LevelText"));
+        game.Ui.Click("LevelComplete/Card/NextButton");
+        Assert.True(Active(ScreenID.GameLevelSelectionScreen) && !Active(ScreenID.GamePlayScreen));
+    }
+
+    [Fact]
+    public void The_last_level_of_a_game_shows_the_game_finished_with_the_new_league_and_no_next_level()
+    {
+        using var game = MenuGame.Start();
+        var levels = GameplayManager.Instance.dataService!.GetLevels(1).Select(r => r.level).ToList();
+        PlayerRecord.GetGameLevelData(1, out _).completedLevels.AddRange(levels.SkipLast(1));
+        game.Script($"play game 1 {levels[^1]}");
+        game.FinishLevel();
+
+        Assert.Equal("Game 1 complete!", game.Ui.TextOf("LevelComplete/Card/Title"));
+        Assert.Null(game.Ui.Find("LevelComplete/Card/NextLevelButton"));
+        Assert.Null(game.Ui.Find("LevelComplete/Card/Note"));
+        var reached = GameplayManager.Instance.dataService!.GetUserSkill(2)[0];
+        Assert.Equal(reached.league, game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
+        Assert.Equal(reached.skill, game.Ui.TextOf("LevelComplete/Card/NewRank/SkillText"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(9, 10)]
@@ -91,26 +132,29 @@ public sealed class LevelEndTests
         Assert.Equal(used, GameplayManager.Instance.GetTotelAnsweredQuestions());
     }
 
-    [Theory]
-    [InlineData(ScreenID.AchievementScreen)]
-    [InlineData(ScreenID.LevelComplete)]
-    public void The_back_key_on_statistics_and_level_complete_only_clicks(ScreenID id)
+    [Fact]
+    public void The_back_key_on_level_complete_only_clicks()
     {
         using var game = MenuGame.Start();
-        if (id == ScreenID.LevelComplete)
-        {
-            game.Script("play game 1 1");
-            game.FinishLevel();
-        }
-        else
-        {
-            game.Ui.Click("HomeScreen/Footer/AchievementsButton");
-        }
+        game.Script("play game 1 1");
+        game.FinishLevel();
         var shown = Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId).ToList();
         long from = game.Now;
         game.Ui.Press(KeyCode.Escape);
         Assert.Equal(shown, Screens.screens.Where(s => s.IsActive()).Select(s => s.screenId));
-        // The screen's own click, and the connectivity overlay's unless the board holds the key back.
-        Assert.Equal(id == ScreenID.LevelComplete ? 0 : 2, ClicksSince(from));
+        // The board holds the key back from the connectivity overlay, and the card makes no sound of its own.
+        Assert.Equal(0, ClicksSince(from));
+    }
+
+    [Fact]
+    public void The_back_key_and_the_back_arrow_on_statistics_go_home()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        game.Ui.Press(KeyCode.Escape);
+        Assert.True(Active(ScreenID.HomeScreen) && !Active(ScreenID.AchievementScreen));
+        game.Ui.Click("HomeScreen/Footer/AchievementsButton");
+        game.Ui.Click("AchievementScreen/Header/BackButton");
+        Assert.True(Active(ScreenID.HomeScreen) && !Active(ScreenID.AchievementScreen));
     }
 }

@@ -85,7 +85,7 @@ public sealed class TranslatedTextTests
         Screens.Activate(Brainrow.Game.ScreenID.CategorySelectionScreen);
         game.Ui.Frames(1);
         var painters = game.Find(CategoryList + "/Painters");
-        Assert.Equal("Peintres", painters.Find("Name")!.GetComponent<Brainrow.Engine.Ui.Text>()!.text);
+        Assert.Equal("Peintres", painters.Find("Card/Name")!.GetComponent<Brainrow.Engine.Ui.Text>()!.text);
         game.Ui.Click(CategoryList + "/Painters");
         Assert.Equal("Painters", GameplayManager.Instance.category);
         Assert.Equal("Peintres", game.Ui.TextOf("CategoryLevelSelectionScreen/Header/Title"));

@@ -33,6 +33,23 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Before_any_banner_has_loaded_the_band_shows_the_games_own_banner_which_counts_no_impression()
+    {
+        using var game = Start(fill: 0);
+        game.Ui.Frames(2);
+        Assert.Null(Network.ShownBanner);
+        Assert.True(game.Ui.Require("BannerBg/HouseBanner").ActiveInHierarchy);
+        Assert.StartsWith("Think you know ", game.Ui.TextOf("HouseBanner/Card/Headline"));
+        game.Ui.Click("HouseBanner/Card");
+        Assert.DoesNotContain(Events(game.DataDir), e => e.Event == "ad_impression");
+
+        // With ads removed the band stays empty.
+        Ads.IsAdsEnabled = false;
+        game.Ui.Frames(1);
+        Assert.Null(game.Ui.Find("BannerBg/HouseBanner"));
+    }
+
+    [Fact]
     public void A_second_show_while_the_banner_is_not_loaded_creates_it_again_but_starts_no_second_retry()
     {
         using var game = Start(fill: 0);
@@ -173,6 +190,32 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void A_failed_rewarded_load_is_asked_again_later_each_time_until_one_fills()
+    {
+        using var game = Start(fill: 0, latency: 1);
+        game.Ui.Wait(45);
+        var loads = Network.Loads.Where(l => l.Format == HouseAdNetwork.RewardedFormat).Select(l => l.Time).ToList();
+        // An answer one second after each load; then a wait of 5, 10, 20 seconds before the next.
+        Assert.True(loads.Count >= 4, string.Join(", ", loads));
+        float[] gaps = [6, 11, 21];
+        for (int i = 0; i < gaps.Length; i++) Assert.InRange(loads[i + 1] - loads[i], gaps[i] - 0.05f, gaps[i] + 0.05f);
+        Assert.Equal(Brainrow.Game.Ads.RewardedState.Unavailable, Brainrow.Game.Ads.ApplovinAds.Rewarded);
+
+        // Once a load fills, the video is there to watch and the next failure starts from the short wait again.
+        Network.FillRate = 1;
+        game.Ui.Wait(Brainrow.Game.Ads.ApplovinAds.RewardedRetryLongest + 2);
+        Assert.Equal(Brainrow.Game.Ads.RewardedState.Ready, Brainrow.Game.Ads.ApplovinAds.Rewarded);
+        Network.FillRate = 0;
+        Ads.ShowRewardedVideoAd(() => { });
+        game.Ui.Frames(2);
+        game.Ui.Click("FullScreenAd/CloseAdButton");
+        game.Ui.Wait(1.1f);
+        int before = Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat);
+        game.Ui.Wait(5.1f);
+        Assert.Equal(before + 1, Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat));
+    }
+
+    [Fact]
     public void A_rewarded_show_with_no_ad_ready_logs_asks_for_a_load_and_never_rewards()
     {
         using var game = Start(fill: 0);
@@ -197,12 +240,13 @@ public class AdServiceTests
         int loads = Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat);
         int ran = 0;
         Brainrow.Game.Ads.ApplovinAds.ShowRewardedWhenReady(() => ran++);
+        int afterCall = Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat);
         game.Ui.Wait(15.2f);
         Assert.Equal(rewards ? 1 : 0, ran);
         Assert.Equal(rewards, Network.FullScreen is not null);
         // Not ready: the offer says nothing and asks for nothing.
         Assert.False(game.Logged("Rewarded video ad is not ready yet."));
-        if (!rewards) Assert.Equal(loads, Network.Loads.Count(l => l.Format == HouseAdNetwork.RewardedFormat));
+        if (!rewards) Assert.Equal(loads, afterCall);
     }
 
     [Fact]

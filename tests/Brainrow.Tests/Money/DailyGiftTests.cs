@@ -10,18 +10,20 @@ public class DailyGiftTests
 {
     private const string Offer = "Would you like to collect 2 more coins by watching an Ad ?";
 
-    public static TheoryData<int?, string, bool, int> Days => new()
+    public static TheoryData<int?, string, bool> Days => new()
     {
-        // stored day (none: first run), today, button shown, day stored afterwards
-        { null, "2026-03-05", true, 5 },
-        { 5, "2026-03-05", false, 5 },
-        { 5, "2026-03-06", true, 6 },
-        { 31, "2026-04-01", true, 1 },
+        // day of the last gift collected (none: first run), today, button shown
+        { null, "2026-03-05", true },
+        { 5, "2026-03-05", false },
+        { 5, "2026-03-06", true },
+        { 31, "2026-04-01", true },
+        // Only the day of the month counts: a month later on the same day the button stays hidden.
+        { 14, "2026-02-14", false },
     };
 
     [Theory]
     [MemberData(nameof(Days))]
-    public void The_collect_button_shows_on_the_first_check_of_a_day_of_the_month(int? stored, string today, bool shown, int storedAfter)
+    public void The_collect_button_shows_unless_the_gift_was_collected_on_this_day_of_the_month(int? stored, string today, bool shown)
     {
         var now = DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture).AddHours(9);
         using var game = Start(now: () => now, beforeStart: dir =>
@@ -29,27 +31,39 @@ public class DailyGiftTests
             if (stored is { } day) Prefs(dir, p => p.SetInt("SavedData", day));
         });
         Assert.Equal(shown, game.Ui.Find("HomeScreen/CollectCoinsButton") is not null);
-        Assert.Equal(storedAfter, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
+        // Showing it stores nothing: only collecting does.
+        Assert.Equal(stored ?? 60, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
     }
 
     [Fact]
-    public void Only_the_day_of_the_month_is_compared_so_a_month_later_on_the_same_day_the_button_stays_hidden()
+    public void The_gift_is_offered_on_every_visit_until_collected_and_again_when_the_day_changes()
     {
-        var now = new DateTime(2026, 2, 14, 9, 0, 0, DateTimeKind.Local);
-        using var game = Start(now: () => now, beforeStart: dir => Prefs(dir, p => p.SetInt("SavedData", 14)));
-        Assert.Null(game.Ui.Find("HomeScreen/CollectCoinsButton"));
-        Assert.Equal(14, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
-    }
-
-    [Fact]
-    public void A_second_check_on_the_same_day_hides_the_button_though_the_gift_was_not_taken()
-    {
-        using var game = Start();
-        Assert.NotNull(game.Ui.Find("HomeScreen/CollectCoinsButton"));
+        var now = new DateTime(2026, 3, 5, 23, 50, 0);
+        using var game = Start(fill: 1, now: () => now);
+        const string Gift = "HomeScreen/CollectCoinsButton";
+        float helpWithGift = game.Ui.Require("HomeScreen/HowToPlayButton").Rect.anchoredPosition.Y;
         game.Ui.Click("HomeScreen/Footer/GamesButton");
         game.Ui.Click("GameSelectScreen/Footer/HomeButton");
-        Assert.True(game.Ui.Require("HomeScreen").ActiveInHierarchy);
-        Assert.Null(game.Ui.Find("HomeScreen/CollectCoinsButton"));
+        game.Ui.Click("HomeScreen/Footer/StoreButton");
+        game.Ui.Click("PanelWithNavBar/BackButton");
+        Assert.NotNull(game.Ui.Find(Gift));
+
+        game.Ui.Wait(1);
+        game.Ui.Click(Gift);
+        game.Ui.Click("RewardPopUpForMore/Card/NoButton");
+        Assert.Null(game.Ui.Find(Gift));
+        Assert.Equal(5, Brainrow.Engine.Storage.PlayerPrefs.GetInt("SavedData", 60));
+        // No gap where the button was: the help takes its place.
+        Assert.True(game.Ui.Require("HomeScreen/HowToPlayButton").Rect.anchoredPosition.Y < helpWithGift);
+        game.Ui.Click("HomeScreen/Footer/GamesButton");
+        game.Ui.Click("GameSelectScreen/Footer/HomeButton");
+        Assert.Null(game.Ui.Find(Gift));
+
+        // Midnight passes with the home screen up: the next day's gift is offered there and then.
+        now = now.AddMinutes(15);
+        game.Ui.Frames(1);
+        Assert.NotNull(game.Ui.Find(Gift));
+        Assert.Equal(helpWithGift, game.Ui.Require("HomeScreen/HowToPlayButton").Rect.anchoredPosition.Y);
     }
 
     [Fact]
@@ -64,6 +78,11 @@ public class DailyGiftTests
         {
             game.Ui.Click("HomeScreen/CollectCoinsButton");
             Assert.True(game.Ui.Require("DailyGift/RewardPopUpForMore").ActiveInHierarchy);
+            // The two coins fly to the balance, and are gone once they have arrived.
+            var flight = game.Ui.Require("CoinFlight").GetComponent<Brainrow.Game.UI.CoinFlight>()!;
+            Assert.Equal(2, flight.Flying);
+            game.Ui.Wait(Brainrow.Game.UI.CoinFlight.FlightSeconds + 0.2f);
+            Assert.Equal(0, flight.Flying);
             Assert.Equal(coins + 2, Coins);
             Assert.Equal(2, announced);
         }

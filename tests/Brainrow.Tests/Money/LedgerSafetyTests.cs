@@ -31,6 +31,9 @@ public class LedgerSafetyTests
             case "a link to an endless device":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "a key twice":
+                File.WriteAllText(path, "{ \"purchases\": [ { \"id\": \"p1\", \"product\": \"test.coins.100\", \"state\": \"paid\", \"state\": \"finished\" } ] }");
+                break;
             case "a folder":
                 Directory.CreateDirectory(path);
                 break;
@@ -51,6 +54,7 @@ public class LedgerSafetyTests
     [InlineData("a link to an endless device")]
     [InlineData("a folder")]
     [InlineData("too large")]
+    [InlineData("a key twice")]
     public void A_ledger_that_cannot_be_read_and_has_no_good_copy_stops_purchases_and_is_never_written_over(string how)
     {
         var dir = TestGame.NewDataDir();
@@ -66,7 +70,8 @@ public class LedgerSafetyTests
             game.Ui.Frames(2);
             Assert.Null(game.Ui.Find("PurchaseDialog/Card/ConfirmButton"));
             Assert.Equal(coins, Coins);
-            Assert.True(game.LoggedContaining("Purchaes failed test.coins.100 with reason PurchasingUnavailable (the purchase ledger"));
+            Assert.True(game.LoggedContaining("Purchaes failed test.coins.100 with reason LedgerUnreadable (the purchase ledger"));
+            Assert.StartsWith("Purchases are paused: the record of your purchases (purchases.json) cannot be read.", game.Ui.TextOf("SaveNotice/Band/Text"));
         }
         Assert.Equal(before, Describe(LedgerPath(dir)));
         Assert.False(File.Exists(LedgerPath(dir) + ".bak"));

@@ -77,19 +77,41 @@ public class StoreTests
     }
 
     [Fact]
-    public void The_watch_ad_button_does_nothing_while_no_rewarded_ad_is_ready()
+    public void While_no_video_is_ready_the_watch_button_says_so_and_comes_back_when_one_loads()
     {
-        using var game = Start(fill: 0);
-        game.Ui.Wait(1);
+        using var game = Start(fill: 0, latency: 3);
         OpenFromHome(game);
-        int coins = Coins, loads = Network.Loads.Count;
-        game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton");
-        game.Ui.Wait(20);
-        Assert.Equal(coins, Coins);
+        const string Label = "PanelWithNavBar/FreeCoins/WatchAdButton/PlayText";
+        Assert.Equal("Loading…", game.Ui.TextOf(Label));
+        Assert.False(Screen.timerBtn!.interactable);
+        game.Ui.Wait(4);
+        Assert.Equal("No video right now, try again soon", game.Ui.TextOf(Label));
+        Assert.Throws<Brainrow.Hosting.DriverException>(() => game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton"));
         Assert.Null(Network.FullScreen);
-        Assert.True(Screen.timerBtn!.interactable);
-        Assert.False(game.Logged("Rewarded video ad is not ready yet."));
-        Assert.DoesNotContain(Network.Loads.Skip(loads), l => l.Format == HouseAdNetwork.RewardedFormat);
+
+        Network.FillRate = 1;
+        game.Ui.Wait(Brainrow.Game.Ads.ApplovinAds.RewardedRetryLongest);
+        Assert.Equal("▶  Watch  +2", game.Ui.TextOf(Label));
+        game.Ui.Click("PanelWithNavBar/FreeCoins/WatchAdButton");
+        Assert.NotNull(Network.FullScreen);
+    }
+
+    [Fact]
+    public void With_ads_removed_the_watch_offers_are_hidden_and_the_packs_move_up()
+    {
+        using var game = Start();
+        var pack = game.Ui.Find("StoreScreen/PanelWithNavBar/Pack20", includeInactive: true)!.Rect;
+        float packAt = pack.anchoredPosition.Y;
+        Ads.IsAdsEnabled = false;
+        OpenFromHome(game);
+        Assert.Null(game.Ui.Find("PanelWithNavBar/FreeCoins"));
+        Assert.True(pack.anchoredPosition.Y < packAt - 200, $"{pack.anchoredPosition.Y} from {packAt}");
+        game.Ui.Click("PanelWithNavBar/Footer/CategoriesButton");
+        game.Ui.Click("\"Painters\"");
+        game.Ui.Click(Brainrow.Tests.Menus.MenuGame.CategoryLevels + "/Level1");
+        Assert.NotNull(game.Ui.Find("UnlockDialogue/Card/CoinButton"));
+        Assert.Null(game.Ui.Find("UnlockDialogue/Card/AdButton"));
+        Assert.Equal("Level 1 is locked. Open it for coins.", game.Ui.TextOf("UnlockDialogue/Card/Message"));
     }
 
     [Theory]
@@ -116,6 +138,32 @@ public class StoreTests
     }
 
     [Fact]
+    public void The_confirmation_says_no_payment_is_taken_and_a_purchase_that_did_not_go_through_says_so()
+    {
+        using var game = Start();
+        OpenFromHome(game);
+        game.Ui.Click("\"$0.99\"");
+        Assert.Equal("No payment is taken: this edition has no payment provider, so these coins are free.", game.Ui.TextOf("PurchaseDialog/Card/Note"));
+        Assert.Equal("Get coins", game.Ui.TextOf("PurchaseDialog/Card/ConfirmButton"));
+        game.Ui.Click("PurchaseDialog/Card/CancelButton");
+        Assert.Equal("The purchase was cancelled. Nothing was charged.", game.Ui.TextOf("PurchaseFailedNotice/Card/Message"));
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
+        Assert.Null(game.Ui.Find("StoreScreen/PurchaseFailedNotice"));
+
+        Store.DeclinePayments = true;
+        game.Ui.Click("\"$1.99\"");
+        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
+        Assert.Equal("The purchase did not go through. No coins were taken.", game.Ui.TextOf("PurchaseFailedNotice/Card/Message"));
+
+        // Leaving the store with the dialogue open cancels the purchase without a notice waiting for the next visit.
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
+        game.Ui.Click("\"$3.49\"");
+        game.Ui.Press(Brainrow.Engine.KeyCode.Escape);
+        OpenFromHome(game);
+        Assert.Null(game.Ui.Find("StoreScreen/PurchaseFailedNotice"));
+    }
+
+    [Fact]
     public void A_cancelled_declined_or_abandoned_purchase_adds_nothing_and_writes_one_line_each()
     {
         using var game = Start();
@@ -123,10 +171,12 @@ public class StoreTests
         int coins = Coins;
         game.Ui.Click("\"$0.99\"");
         game.Ui.Click("PurchaseDialog/Card/CancelButton");
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
         Store.DeclinePayments = true;
         game.Ui.Click("\"$1.99\"");
         game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
         Store.DeclinePayments = false;
+        game.Ui.Click("PurchaseFailedNotice/Card/CloseButton");
         // Leaving the store with the dialogue open cancels it, and the next purchase can be asked.
         game.Ui.Click("\"$3.49\"");
         game.Ui.Press(Brainrow.Engine.KeyCode.Escape);

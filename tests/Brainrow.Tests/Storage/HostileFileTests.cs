@@ -26,12 +26,16 @@ public class HostileFileTests
         return dir;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
     private static void Spoil(string path, string how)
     {
         File.Delete(path);
         switch (how)
         {
             case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a named pipe": Assert.Equal(0, Mkfifo(path, 0b110_000_000)); break;
             case "too large": File.WriteAllText(path, "{\"users\":{\"x\":\"" + new string('a', 5 * 1024 * 1024) + "\"}}"); break;
             default: File.WriteAllText(path, "{ \"users\": {"); break;
         }
@@ -45,6 +49,9 @@ public class HostileFileTests
     [InlineData("cloud.json", "not JSON")]
     [InlineData("pending-sync.json", "a link to /dev/zero")]
     [InlineData("pending-sync.json", "too large")]
+    [InlineData("prefs.json", "a named pipe")]
+    [InlineData("cloud.json", "a named pipe")]
+    [InlineData("pending-sync.json", "a named pipe")]
     public void A_hostile_file_in_the_data_folder_is_set_aside_and_the_player_keeps_the_account_and_the_coins(string file, string how)
     {
         var dir = SignedUp(out var uid, out var coins);
@@ -56,9 +63,16 @@ public class HostileFileTests
             game.UntilSignedIn();
             Assert.Equal(uid, PlayerPrefs.GetString("userId"));
             Assert.Equal(coins, CoinManager.Instance.GetCoinValue());
-            if (how != "not JSON") Assert.True(game.LoggedContaining($"'{file}' is larger than 4 MiB"));
+            if (how == "a named pipe") Assert.True(game.LoggedContaining($"'{file}' is not a regular file"));
+            else if (how != "not JSON") Assert.True(game.LoggedContaining($"'{file}' is larger than 4 MiB"));
             CoinManager.Instance.AddCoins(1);
             game.Ui.Frames(2);
+        }
+        if (how == "a named pipe")
+        {
+            // Nothing in it to keep; a pipe that held the outbox's place is moved out of the way.
+            Assert.True(!File.Exists(path) || new FileInfo(path).Length < DataFile.MaxBytes);
+            return;
         }
         var aside = Assert.Single(Directory.GetFileSystemEntries(dir, file + ".damaged-*"));
         if (how == "a link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);

@@ -109,6 +109,20 @@ public class WindowHabitsTests
         Assert.Equal((1280, 1024), PngSize(Path.Combine(dir, "again.png")));
     }
 
+    [Fact]
+    public async Task A_quick_tap_of_Alt_and_Enter_toggles_full_screen_every_time()
+    {
+        var dir = TestGame.NewDataDir();
+        // xdotool sends Alt down, Enter down, Enter up, Alt up at once: by the poll Alt is up again.
+        // Five taps, each a toggle, leave the window full screen; a missed tap leaves it windowed or toggles back.
+        var taps = string.Join("; sleep 0.4; ", Enumerable.Repeat("xdotool key alt+Return", 5));
+        var (code, output) = await UnderXvfb(Drive(dir, "", $"xdotool mousemove --window $wid 100 100; sleep 0.2; {taps}",
+            "frames 2", "live 5", $"screenshot {dir}/full.png", "quit"));
+        Assert.True(code == 0, output);
+        Assert.Equal((1280, 1024), PngSize(Path.Combine(dir, "full.png")));
+        Assert.True(Geometry(dir).GetProperty("fullScreen").GetBoolean());
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]

@@ -24,9 +24,7 @@ public static class AchievementView
     public static AchevementScreen Build(GameObject screens)
     {
         var screen = Chrome.Screen<AchevementScreen>(screens, ScreenID.AchievementScreen);
-        var frame = Chrome.MenuFrame(screen, "stats.title", null, withBack: false);
-        frame.Subtitle.gameObject.SetActive(false);
-        frame.Title.rectTransform.TopBand(30, 90, M.Margin, M.Margin);
+        var frame = Chrome.MenuFrame(screen, "stats.title", "stats.subtitle");
         var (_, content) = Chrome.ScrollList(frame.Body, "StatsList", new Padding(M.Margin, 0, M.Margin, 40), 28);
 
         Profile(screen, content);
@@ -57,11 +55,11 @@ public static class AchievementView
         screen.levelText.rectTransform.Stretch(14, 30, 14, 30);
 
         const float left = 300;
-        LocalLabel(card, "PlayerCaption", "stats.player", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
+        LocalLabel(card, "PlayerCaption", "stats.player", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
             .rectTransform.TopBand(40, 40, left, 40);
         screen.nameText = Label(card, "NameText", "", Theme.Body - 4, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
         screen.nameText.rectTransform.TopBand(84, 56, left, 40);
-        LocalLabel(card, "SkillCaption", "stats.skill", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
+        LocalLabel(card, "SkillCaption", "stats.skill", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
             .rectTransform.TopBand(160, 40, left, 40);
         screen.skillText = Label(card, "SkillText", "", Theme.Body + 4, Theme.CardSubtext, bold: true, TextAnchor.MiddleLeft);
         screen.skillText.rectTransform.TopBand(204, 60, left, 40);
@@ -88,7 +86,7 @@ public static class AchievementView
         mark.Rect.TopBand(30, 12, 40, 300);
         var value = Label(tile, "Value", "0", Theme.Title + 8, accent, bold: true, TextAnchor.MiddleLeft);
         value.rectTransform.TopBand(56, 96, 40, 30);
-        var caption = LocalLabel(tile, "Caption", captionKey, Theme.Small - 4, Theme.CardSubtext, bold: true, TextAnchor.UpperLeft);
+        var caption = LocalLabel(tile, "Caption", captionKey, Theme.Small, Theme.CardSubtext, bold: true, TextAnchor.UpperLeft);
         caption.wrap = true;
         caption.rectTransform.TopBand(156, 64, 40, 30);
         return value;
@@ -102,7 +100,7 @@ public static class AchievementView
         Card(card, Theme.Card, M.CardRadius, 12);
         LocalLabel(card, "Heading", headingKey, Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleLeft).rectTransform.TopBand(30, 56, 40, 300);
         int done = 0, total = 0;
-        var summary = LocalLabel(card, "Summary", "stats.levels_left", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.MiddleRight, count: () => total - done);
+        var summary = LocalLabel(card, "Summary", "stats.levels_left", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.MiddleRight, count: () => total - done);
         summary.rectTransform.TopBand(34, 50, 300, 40);
         summary.gameObject.AddComponent<SectionSums>().set = (d, t) =>
         {
@@ -151,7 +149,7 @@ public static class AchievementView
                 fill.Rect.anchorMax = Vector2.One;
                 fill.Rect.offsetMin = fill.Rect.offsetMax = Vector2.Zero;
             }
-            var number = Label(chart, "Number" + g.Name, g.Name, Theme.Small - 8, Theme.CardCaption, bold: true);
+            var number = Label(chart, "Number" + g.Name, g.Name, Theme.Small - 2, Theme.CardCaption, bold: true);
             number.minFontSize = 14;
             number.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(x - 6, ChartHeight + 10), V(column + 12, 36));
         }
@@ -171,13 +169,13 @@ public static class AchievementView
             var picture = pictures?.GetCategorySprite(c.Name);
             var badge = CategoryArt.Badge(row, "Picture", picture, 56);
             badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(0, 0), V(56, 56));
-            var name = Label(row, "Name", c.Name, Theme.Small - 4, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
+            var name = Label(row, "Name", c.Name, Theme.Small, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
             if (Strings.CategoryKey(c.Name) is { } key && Strings.Table(Strings.English).ContainsKey(key)) Localize(name, key);
             name.rectTransform.Stretch(72, 0, 460, 0);
             var (track, set) = GameLevelsView.ProgressBar(row, "Bar", Theme.Track, picture?.Fill ?? Theme.Accent);
             track.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-120, 0), V(320, 22));
             set(c.Total == 0 ? 0 : (float)c.Done / c.Total);
-            var count = Label(row, "Count", Strings.Format("stats.levels_done", c.Done, c.Total), Theme.Small - 6, Theme.CardSubtext, bold: true, TextAnchor.MiddleRight);
+            var count = Label(row, "Count", Strings.Format("stats.levels_done", c.Done, c.Total), Theme.Small - 2, Theme.CardSubtext, bold: true, TextAnchor.MiddleRight);
             count.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(0, 0), V(110, 50));
         }
     }

@@ -25,7 +25,7 @@ public static partial class BoardView
         var o = new GameObject(ScreenID.GamePlayScreen.ToString(), screens, active: false);
         var screen = o.AddComponent<GameplayScreen>();
         screen.screenId = ScreenID.GamePlayScreen;
-        Fill(o, "Background", Theme.BackdropTop, Theme.BackdropBottom).Rect.Stretch();
+        Chrome.Backdrop(o);
 
         var board = Node(o, "Board");
         board.Rect.Stretch();

@@ -6,6 +6,7 @@ using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
+using M = Brainrow.Game.Scene.Theme.Menus;
 
 namespace Brainrow.Game.Scene.Screens;
 
@@ -17,11 +18,19 @@ public static class CategoryLevelsView
         var screen = Chrome.Screen<CategoryLevelSelectionPanel>(screens, ScreenID.CategoryLevelSelectionScreen);
         var frame = Chrome.MenuFrame(screen, null, "catlevels.subtitle");
         screen.categoryText = frame.Title;
-        screen.showProgress = GameLevelsView.ProgressCard(frame.Body, "catlevels.progress");
+        GameObject picture;
+        (screen.showProgress, picture) = GameLevelsView.ProgressCard(frame.Body, "catlevels.progress");
+        screen.showPicture = () =>
+        {
+            var levels = GameplayManager.Instance;
+            levels.subCategories.TryGetValue(levels.category, out var category);
+            CategoryArt.Fill(picture, levels.settings?.GetCategorySprite(category), GameLevelsView.PictureSize);
+        };
         var grid = Node(frame.Body, "Levels");
-        grid.Rect.Stretch(0, 150, 0, 0);
-        screen.parentTrans = LevelButtons.Grid(grid);
+        grid.Rect.Stretch(0, GameLevelsView.ProgressHeight + 30, 0, 0);
+        (screen.parentTrans, screen.shapeGrid) = LevelButtons.Grid(grid);
         screen.levelTemplates = LevelButtons.Templates();
+        screen.largeLevelTemplates = LevelButtons.Templates(M.LevelCellLarge);
         BuildDialogue(screen);
         return screen;
     }
@@ -52,13 +61,17 @@ public static class CategoryLevelsView
         coinButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 550), V(700, 130));
         var coinLabel = coinButton.gameObject.Find("Label")!;
         coinLabel.Rect.Stretch(40, 0, 120, 0);
-        var coin = Node(coinButton.gameObject, "Coin");
-        Card(coin, Rgba.White, 30, 0).outline = Theme.AccentDark;
-        coin.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-50, 0), V(60, 60));
-        Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        var coin = Coin(coinButton.gameObject, "Coin");
+        coin.color = Rgba.White;
+        coin.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-50, 0), V(60, 60));
 
         var adButton = LocalPill(card, "AdButton", "unlock.ad", Theme.Secondary, Rgba.White, screen.UnlockLevelWithAD, Theme.Body, Theme.SecondaryDark, "▶  ");
         adButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 705), V(700, 116));
+        var offer = card.AddComponent<RewardedOffer>();
+        offer.button = adButton;
+        offer.label = adButton.GetComponentInChildren<LocalizedText>();
+        offer.offerKey = "unlock.ad";
+        offer.offerPrefix = "▶  ";
 
         var close = LocalPill(card, "CloseButton", "unlock.close", Rgba.Clear, Theme.CardCaption, screen.CloseUnlockLevelDialogue, Theme.Body - 4);
         close.GetComponent<Image>()!.shadow = 0;
@@ -69,7 +82,10 @@ public static class CategoryLevelsView
             level = id;
             coins = CoinManager.Instance.GetCoinValue();
             number.text = id.ToString(CultureInfo.InvariantCulture);
-            body.GetComponent<LocalizedText>()!.Refresh();
+            // With no videos to offer, the message speaks of coins alone.
+            var message = body.GetComponent<LocalizedText>()!;
+            message.key = Ads.ApplovinAds.Rewarded == Ads.RewardedState.Off ? "unlock.body_coins" : "unlock.body";
+            message.Refresh();
             balance.GetComponent<LocalizedText>()!.Refresh();
         };
     }

@@ -23,14 +23,34 @@ public static class CategorySelectView
 
     private static ItemCategoryButton MakeButton(GameObject parent)
     {
-        var o = Node(parent, "Subcategory");
-        o.Rect.sizeDelta = V(0, M.CategoryButtonHeight);
+        var root = Node(parent, "Subcategory");
+        root.Rect.sizeDelta = V(0, M.CategoryButtonHeight);
+        root.AddComponent<Image>().color = Rgba.Clear;
+        root.AddComponent<Button>();
+        var item = root.AddComponent<ItemCategoryButton>();
+        var o = Node(root, "Card");
+        o.Rect.Stretch();
         Card(o, Theme.Card, M.CardRadius, 10).gradientBottom = Rgba.Hex("#EEF0FA");
-        o.AddComponent<Button>();
-        var item = o.AddComponent<ItemCategoryButton>();
+        o.GetComponent<Image>()!.raycastTarget = false;
+
+        // The group's heading: the category's name on the backdrop, above the group's first card.
+        var heading = Node(root, "Heading", active: false);
+        heading.Rect.TopBand(0, M.CategoryHeading);
+        var headingText = Label(heading, "Text", "", Theme.Heading - 8, Rgba.White, bold: true, TextAnchor.MiddleLeft);
+        headingText.rectTransform.Stretch(8, 10, 0, 0);
+        var headingLocal = Localize(headingText, "");
+        var line = Node(heading, "Line");
+        Card(line, Theme.Accent, 3, 0).raycastTarget = false;
+        line.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), V(8, -2), V(90, 6));
+        item.showHeading = first =>
+        {
+            heading.SetActive(first);
+            root.Rect.sizeDelta = V(0, M.CategoryButtonHeight + (first ? M.CategoryHeading : 0));
+            o.Rect.Stretch(0, first ? M.CategoryHeading : 0, 0, 0);
+        };
 
         const float textLeft = 34 + M.CategoryBadge + 30;
-        var caption = Label(o, "Category", "", Theme.Small - 4, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
+        var caption = Label(o, "Category", "", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft);
         caption.rectTransform.TopBand(22, 44, textLeft, 100);
         var badge = Node(o, "Picture");
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(34, 0), V(M.CategoryBadge, M.CategoryBadge));
@@ -48,6 +68,9 @@ public static class CategorySelectView
             localized.key = Strings.CategoryKey(cat) is { } key && Strings.Table(Strings.English).ContainsKey(key) ? key : "";
             if (localized.key.Length == 0) caption.text = cat;
             localized.Refresh();
+            headingLocal.key = localized.key;
+            if (headingLocal.key.Length == 0) headingText.text = cat;
+            headingLocal.Refresh();
         };
 
         item.catText = Label(o, "Name", "", Theme.Body + 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);

@@ -76,7 +76,7 @@ public static class DailyGiftView
         disc.outline = new Rgba(255, 255, 255, 220);
         disc.outlineWidth = 8;
         medal.Rect.Place(Top, Top, V(0, 50), V(170, 170));
-        Label(medal, "Glyph", "★", 96, Rgba.White, bold: true).rectTransform.Stretch();
+        DrawnIcon(medal, "Glyph", IconKind.Star, Rgba.White, Theme.AccentDark).rectTransform.Stretch(32, 30, 32, 34);
     }
 
     private static void Added(GameObject card, float y)
@@ -84,6 +84,6 @@ public static class DailyGiftView
         var pill = Node(card, "Added");
         Card(pill, Rgba.Hex("#FFF3D6"), 30, 0);
         pill.Rect.Place(Top, Top, V(0, y), V(260, 60));
-        LocalLabel(pill, "Text", "gift.coins", Theme.Small + 2, Theme.AccentDark, bold: true).rectTransform.Stretch();
+        LocalLabel(pill, "Text", "gift.coins", Theme.Small + 2, Theme.AccentInk, bold: true).rectTransform.Stretch();
     }
 }

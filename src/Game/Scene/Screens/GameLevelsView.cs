@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using static Brainrow.Game.Scene.UiFactory;
 using M = Brainrow.Game.Scene.Theme.Menus;
@@ -15,32 +16,45 @@ public static class GameLevelsView
         var screen = Chrome.Screen<GameLevelSelectionScreen>(screens, ScreenID.GameLevelSelectionScreen);
         var frame = Chrome.MenuFrame(screen, null, "levels.subtitle");
         screen.gameText = frame.Title;
-        screen.showProgress = ProgressCard(frame.Body, "levels.progress");
+        GameObject picture;
+        (screen.showProgress, picture) = ProgressCard(frame.Body, "levels.progress");
+        screen.showPicture = () =>
+        {
+            var number = GameplayManager.Instance.gameId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CategoryArt.Fill(picture, new Sprite("game-number", Theme.Accent, Radius: 999, Mark: number), PictureSize);
+        };
         var grid = Node(frame.Body, "Levels");
-        grid.Rect.Stretch(0, 150, 0, 0);
-        screen.parentTrans = LevelButtons.Grid(grid);
+        grid.Rect.Stretch(0, ProgressHeight + 30, 0, 0);
+        (screen.parentTrans, screen.shapeGrid) = LevelButtons.Grid(grid);
         screen.levelTemplates = LevelButtons.Templates();
+        screen.largeLevelTemplates = LevelButtons.Templates(M.LevelCellLarge);
         return screen;
     }
 
-    /// <summary>A glass card with "n of m levels done" and a bar; returns what fills it.</summary>
-    public static Action<int, int> ProgressCard(GameObject body, string key)
+    public const float ProgressHeight = 170;
+    public const float PictureSize = 120;
+
+    /// <summary>A glass card with the page's picture, "n of m levels done" and a bar; returns what fills it and the picture's place.</summary>
+    public static (Action<int, int> Show, GameObject Picture) ProgressCard(GameObject body, string key)
     {
         var card = Node(body, "ProgressCard");
         Card(card, Theme.Glass, M.CardRadius, 0).outline = Theme.GlassLine;
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(M.ContentWidth, 120));
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 0), V(M.ContentWidth, ProgressHeight));
+        var picture = Node(card, "Picture");
+        picture.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(25, 0), V(PictureSize, PictureSize));
+        const float left = 25 + PictureSize + 30;
         int done = 0, total = 0;
-        var text = LocalLabel(card, "Text", key, Theme.Small, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total], count: () => total);
-        text.rectTransform.TopBand(12, 50, 40, 40);
+        var text = LocalLabel(card, "Text", key, Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft, args: () => [done, total], count: () => total);
+        text.rectTransform.TopBand(30, 56, left, 40);
         var bar = ProgressBar(card, "Bar", Theme.BarLine, Theme.Accent);
-        bar.Track.Rect.TopBand(74, 22, 40, 40);
-        return (d, t) =>
+        bar.Track.Rect.TopBand(104, 30, left, 40);
+        return ((d, t) =>
         {
             done = d;
             total = t;
             text.GetComponent<Localization.LocalizedText>()!.Refresh();
             bar.Set(t == 0 ? 0 : (float)d / t);
-        };
+        }, picture);
     }
 
     /// <summary>A rounded track with a fill from the left; <c>Set</c> takes the filled fraction.</summary>

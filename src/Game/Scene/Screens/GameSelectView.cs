@@ -41,7 +41,7 @@ public static class GameSelectView
         half.Rect.anchorMax = new Vector2(column * 0.5f + 0.5f, 1);
         half.Rect.offsetMin = V(40, 0);
         half.Rect.offsetMax = V(-20, 0);
-        var caption = LocalLabel(half, "Caption", captionKey, Theme.Small - 4, Theme.Muted, bold: true, TextAnchor.LowerLeft);
+        var caption = LocalLabel(half, "Caption", captionKey, Theme.Small, Theme.Muted, bold: true, TextAnchor.LowerLeft);
         caption.rectTransform.TopBand(14, 40);
         var value = Label(half, "Value", "", Theme.Body, Rgba.White, bold: true, TextAnchor.UpperLeft);
         value.rectTransform.TopBand(58, 56);
@@ -57,6 +57,8 @@ public static class GameSelectView
         face.shadow = 10;
         var b = o.AddComponent<GameButton>();
         b.button = o.AddComponent<Button>();
+        // A game not reached yet keeps an opaque card (a faded one left its title at 2:1), greyed instead.
+        b.button.disabledAlpha = 1;
         b.normalSprite = M.GameNormal(template);
         b.currentSprite = M.GameCurrent;
         b.normalColor = Theme.CardText;
@@ -79,7 +81,7 @@ public static class GameSelectView
         var stateImage = Card(state, Theme.Track, 30, 0);
         stateImage.raycastTarget = false;
         state.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(290, 60));
-        var stateText = LocalLabel(state, "Label", "games.state.open", Theme.Small - 4, Theme.CardSubtext, bold: true);
+        var stateText = LocalLabel(state, "Label", "games.state.open", Theme.Small, Theme.CardSubtext, bold: true);
         stateText.rectTransform.Stretch(16, 0, 16, 0);
         var stateKey = stateText.GetComponent<Localization.LocalizedText>()!;
 
@@ -91,6 +93,7 @@ public static class GameSelectView
             stateKey.key = current ? "games.state.current" : reached ? "games.state.done" : "games.state.locked";
             stateKey.Refresh();
             stateImage.color = current ? Theme.CardText : Theme.Track;
+            face.color = current || reached ? Rgba.White : Theme.Track;
             stateText.color = current ? Theme.Accent : Theme.CardSubtext;
         };
         return b;

@@ -16,6 +16,7 @@ public static class HomeView
     {
         var menu = Chrome.Screen<MainMenu>(screens, ScreenID.HomeScreen);
         var o = menu.gameObject;
+        Chrome.Backdrop(o);
         Chrome.TopBar(o);
 
         var logo = Node(o, "Logo");
@@ -32,7 +33,7 @@ public static class HomeView
         var trophy = Node(card, "Trophy");
         Card(trophy, Theme.Accent, 60, 0);
         trophy.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), V(60, 105), V(120, 120));
-        Label(trophy, "Glyph", "♛", 64, Rgba.White, bold: true).rectTransform.Stretch();
+        Label(trophy, "Glyph", "♛", 64, Theme.CardText, bold: true).rectTransform.Stretch();
         menu.leagueText = Label(card, "LeagueText", "", Theme.Heading, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
         menu.leagueText.rectTransform.TopBand(100, 80, 210, 40);
         menu.skillText = Label(card, "SkillText", "", Theme.Body, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
@@ -45,7 +46,7 @@ public static class HomeView
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
         cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
 
-        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, prefix: "★  ");
+        var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
         gift.rectTransform.Place(Top, Top, V(0, 1200), V(760, 110));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
@@ -58,6 +59,8 @@ public static class HomeView
         help.GetComponent<Image>()!.shadow = 0;
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
         help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
+        // Without the gift, the help moves up into its place.
+        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1350 : 1200), V(560, 104));
 
         Chrome.Footer(o);
         return menu;

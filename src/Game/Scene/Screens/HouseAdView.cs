@@ -107,6 +107,6 @@ public static class HouseAdView
         Card(tag, Theme.Accent, 12, 0);
         tag.GetComponent<Image>()!.raycastTarget = false;
         tag.Rect.Place(anchor, anchor == new Vector2(0, 0) ? new Vector2(0.5f, 0.5f) : new Vector2(1, 0.5f), position, V(TagWidth, 40));
-        LocalLabel(tag, "Label", "ads.tag", Theme.Small - 8, Theme.CardText, bold: true).rectTransform.Stretch();
+        LocalLabel(tag, "Label", "ads.tag", Theme.Small - 2, Theme.CardText, bold: true).rectTransform.Stretch();
     }
 }

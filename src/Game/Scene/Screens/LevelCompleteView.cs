@@ -7,9 +7,15 @@ using static Brainrow.Game.Scene.UiFactory;
 
 namespace Brainrow.Game.Scene.Screens;
 
-/// <summary>The level-complete screen: a card over the dimmed board with the level and the way on.</summary>
+/// <summary>
+/// The level-complete screen: a card over the dimmed board with three stars popping in and confetti,
+/// the level, and two ways on: back to the list, or straight into the next open level. The end of a
+/// whole game shows the player's new league and skill.
+/// </summary>
 public static class LevelCompleteView
 {
+    private static readonly Vector2 Top = new(0.5f, 0);
+
     public static LevelCompleteScreen Build(GameObject screens)
     {
         var o = new GameObject(ScreenID.LevelComplete.ToString(), screens, active: false);
@@ -19,31 +25,75 @@ public static class LevelCompleteView
 
         var card = Node(o, "Card");
         Card(card, Theme.Card, 48, 16);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, -60), V(900, 860));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, -40), V(920, 870));
 
-        var medal = Node(card, "Medal");
-        var disc = Card(medal, Theme.Accent, 110, 10);
-        disc.gradientBottom = Theme.AccentDark;
-        disc.outline = new Rgba(255, 255, 255, 200);
-        disc.outlineWidth = 8;
-        medal.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 60), V(220, 220));
-        Label(medal, "Star", "★", 130, Rgba.White, bold: true).rectTransform.Stretch();
-        var burst = Node(medal, "Confetti");
-        burst.Rect.Stretch();
+        var stars = Node(card, "Stars");
+        stars.Rect.TopBand(40, 230);
+        (float X, float Y, float Size)[] places = [(-230, 70, 140), (0, 20, 200), (230, 70, 140)];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var (x, y, size) = places[i];
+            var star = Node(stars, $"Star{i}");
+            star.Rect.Place(Top, Top, V(x, y), V(size, size));
+            DrawnIcon(star, "Shadow", UI.IconKind.Star, Theme.AccentDark, Theme.AccentDark).rectTransform.Stretch(0, 8, 0, -8);
+            DrawnIcon(star, "Face", UI.IconKind.Star, Theme.Accent, Theme.AccentDark).rectTransform.Stretch();
+            screen.stars.Add(star.Rect);
+        }
+        var burst = Node(card, "Confetti");
+        burst.Rect.Place(Top, Top, V(0, 120), V(10, 10));
         screen.confetti = burst.AddComponent<ParticleBurst>();
-        screen.confetti.lifetime = 1.6f;
+        screen.confetti.lifetime = 1.8f;
+        screen.confetti.spread = 1.4f;
+        screen.confetti.palette = [Theme.Accent, Theme.Secondary, Theme.Success, Theme.Danger, Theme.Purple];
 
-        LocalLabel(card, "Title", "complete.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(320, 100, 40, 40);
+        screen.titleText = LocalLabel(card, "Title", "complete.title", Theme.Title, Theme.CardText, bold: true);
+        screen.titleText.rectTransform.TopBand(290, 100, 40, 40);
         screen.levelText = Label(card, "LevelText", "", Theme.Body, Theme.CardSubtext, bold: true);
-        screen.levelText.rectTransform.TopBand(430, 60, 40, 40);
-        var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 6, Theme.CardCaption);
+        screen.levelText.rectTransform.TopBand(400, 60, 40, 40);
+        var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 4, Theme.CardCaption);
         note.wrap = true;
-        note.rectTransform.TopBand(510, 110, 70, 70);
+        note.rectTransform.TopBand(480, 120, 70, 70);
+        screen.note = note.gameObject;
 
-        var next = LocalPill(card, "NextButton", "complete.next", Theme.Accent, Theme.CardText, screen.OnNextButtonClicked, Theme.Heading, Theme.AccentDark);
-        next.GetComponentInChildren<LocalizedText>(includeInactive: true)!.suffix = "  →";
-        next.GetComponentInChildren<LocalizedText>(includeInactive: true)!.Refresh();
-        next.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -60), V(600, 140));
+        // The end of a whole game: the league and skill the player has reached, on an amber band.
+        var rank = Node(card, "NewRank", active: false);
+        Card(rank, Rgba.Hex("#FFF3D6"), 32, 0);
+        rank.Rect.TopBand(470, 190, 60, 60);
+        LocalLabel(rank, "Caption", "complete.new_rank", Theme.Small, Theme.AccentInk, bold: true).rectTransform.TopBand(18, 40, 30, 30);
+        screen.leagueText = Label(rank, "LeagueText", "", Theme.Heading - 4, Theme.CardText, bold: true);
+        screen.leagueText.rectTransform.TopBand(62, 64, 30, 30);
+        screen.skillText = Label(rank, "SkillText", "", Theme.Body - 2, Theme.CardSubtext, bold: true);
+        screen.skillText.rectTransform.TopBand(128, 50, 30, 30);
+        screen.newRank = rank;
+
+        var next = LocalPill(card, "NextButton", "complete.next", Theme.Secondary, Rgba.White, screen.OnNextButtonClicked, Theme.Heading - 8, Theme.SecondaryDark);
+        var nextLabel = next.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
+        nextLabel.suffix = "  →";
+        nextLabel.Refresh();
+        screen.nextButton = next;
+        var play = LocalPill(card, "NextLevelButton", "complete.next_level", Theme.Accent, Theme.CardText, screen.OnNextLevelButtonClicked, Theme.Heading - 8, Theme.AccentDark);
+        var playLabel = play.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
+        playLabel.suffix = "  ▶";
+        playLabel.Refresh();
+        screen.nextLevelButton = play;
+        // Side by side, or Next alone in the middle when no level is open to go on to.
+        screen.arrange = both =>
+        {
+            var bottom = new Vector2(0.5f, 1);
+            if (both)
+            {
+                next.rectTransform.Place(bottom, new Vector2(1, 1), V(-14, -50), V(370, 136));
+                play.rectTransform.Place(bottom, new Vector2(0, 1), V(14, -50), V(420, 136));
+            }
+            else
+            {
+                next.rectTransform.Place(bottom, bottom, V(0, -50), V(600, 136));
+            }
+            var face = next.GetComponent<Image>()!;
+            face.color = both ? Theme.Secondary : Theme.Accent;
+            face.gradientBottom = both ? Theme.SecondaryDark : Theme.AccentDark;
+            nextLabel.GetComponent<Text>()!.color = both ? Rgba.White : Theme.CardText;
+        };
         return screen;
     }
 }

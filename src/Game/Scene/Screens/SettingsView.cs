@@ -34,7 +34,8 @@ public static partial class SettingsView
         BuildVolumes(card, screen, 200 + RowHeight + 20);
 
         var language = Row(card, "LanguageButton", "settings.language", 380 + VolumesHeight, screen.OnLanguageButtonClick);
-        Icon(language.gameObject, "Icon", "✈", Theme.Secondary);
+        var globe = Icon(language.gameObject, "Icon", "", Theme.Secondary);
+        DrawnIcon(globe, "Globe", IconKind.Globe, Rgba.White, Theme.Secondary).rectTransform.Stretch(20, 20, 20, 20);
         screen.languageButton = language;
         screen.languageText = LanguageNames.Select((name, i) =>
         {
@@ -46,7 +47,7 @@ public static partial class SettingsView
 
         var help = Row(card, "HowToPlayButton", "settings.how_to_play", 560 + VolumesHeight, screen.OnHowToPlayPressed);
         Icon(help.gameObject, "Icon", "ℹ", Theme.Accent);
-        Label(help.gameObject, "Go", "→", Theme.Body, Theme.CardCaption, bold: true, TextAnchor.MiddleRight).rectTransform.Stretch(RowWidth - 120, 0, 40, 0);
+        Label(help.gameObject, "Go", "→", Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleRight).rectTransform.Stretch(RowWidth - 120, 0, 40, 0);
 
         BuildLanguageDialogue(screen);
         return screen;
@@ -70,7 +71,8 @@ public static partial class SettingsView
         var icon = Node(row, name);
         Card(icon, colour, 44, 0).raycastTarget = false;
         icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(88, 88));
-        Label(icon, "Glyph", glyph, 48, Rgba.White, bold: true).rectTransform.Stretch();
+        // The amber disc is too light for white: its glyph is dark.
+        Label(icon, "Glyph", glyph, 48, colour == Theme.Accent ? Theme.CardText : Rgba.White, bold: true).rectTransform.Stretch();
         return icon;
     }
 

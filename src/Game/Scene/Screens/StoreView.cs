@@ -37,35 +37,36 @@ public static class StoreView
         store.forNormalPanels = PlainOver.ToList();
         store.largeSize = V(420, 110);
         store.smallSize = V(340, 96);
-        Fill(o, "Background", Theme.BackdropTop, Theme.BackdropBottom).Rect.Stretch();
+        Chrome.Backdrop(o);
 
         var nav = Node(o, "PanelWithNavBar");
         nav.Rect.Stretch();
         topBar(nav);
-        var navBack = IconButton(nav, "BackButton", "←", Theme.BarLine, store.OnBackPress, 100);
-        navBack.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40, Theme.TopBarHeight + 20), V(100, 100));
-        var first = Content(nav, Theme.TopBarHeight + 20, store, config, platform);
+        var first = Content(nav, Theme.TopBarHeight, store, config, platform);
         footer(nav);
         store.panelWithNavBar = nav;
         (store.timerBtn, store.playText, store.timerText, store.watchAdImage) = first;
 
         var plain = Node(o, "Panel", active: false);
         plain.Rect.Stretch();
-        var back = IconButton(plain, "BackButton", "←", Theme.BarLine, store.OnBackPress, 100);
-        back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40, 30), V(100, 100));
-        var second = Content(plain, 30, store, config, platform);
+        var second = Content(plain, 0, store, config, platform);
         store.panel = plain;
         (store.timerBtn2, store.playText2, store.timerText2, store.watchAdImage2) = second;
 
-        var dialog = BuildDialog(o, config);
+        var dialog = BuildDialog(o, config, platform?.TakesPayment ?? false);
         if (platform is not null) platform.Confirmation = dialog;
+        BuildFailedNotice(store);
         return store;
     }
 
-    private static (Button, Text, Text, RectTransform) Content(GameObject layout, float top, StoreScreen store, PurchasesConfig config, IPurchasePlatform? platform)
+    /// <summary>One layout's header and contents, the header's top at <paramref name="headerTop"/>.</summary>
+    private static (Button, Text, Text, RectTransform) Content(GameObject layout, float headerTop, StoreScreen store, PurchasesConfig config, IPurchasePlatform? platform)
     {
-        var title = LocalLabel(layout, "Title", "store.title", Theme.Title, Rgba.White, bold: true);
-        title.rectTransform.TopBand(top, 100, 160, 160);
+        var header = Node(layout, "Header");
+        header.Rect.TopBand(headerTop, Theme.Menus.HeaderHeight);
+        Chrome.Header(header, layout, headerTop, store.OnBackPress, "store.title", "store.subtitle");
+        // The free offer starts just under the header, where the other screens' bodies start.
+        float top = headerTop + Theme.Menus.HeaderHeight - 120;
 
         var free = Node(layout, "FreeCoins");
         Card(free, Theme.Secondary, 40, 10).gradientBottom = Theme.SecondaryDark;
@@ -88,20 +89,30 @@ public static class StoreView
         resting.gameObject.SetActive(false);
 
         var heading = LocalLabel(layout, "PacksHeading", "store.packs.title", Theme.Heading, Rgba.White, bold: true, TextAnchor.MiddleLeft);
-        heading.rectTransform.TopBand(top + 130 + FreeHeight + 30, 70, 60, 60);
-        float y = top + 130 + FreeHeight + 120;
-        for (int i = 0; i < config.Packs.Count; i++)
+        var packs = new List<GameObject>();
+        for (int i = 0; i < config.Packs.Count; i++) packs.Add(Pack(layout, config.Packs[i], config.Currency, i, store, platform));
+        // With no videos to offer, the packs move up into the free offer's place.
+        void Arrange(bool offerShown)
         {
-            Pack(layout, config.Packs[i], config.Currency, i, y + i * (PackHeight + PackGap), store, platform);
+            float below = top + 130 + (offerShown ? FreeHeight + 30 : 0);
+            heading.rectTransform.TopBand(below, 70, 60, 60);
+            for (int i = 0; i < packs.Count; i++) packs[i].Rect.Place(Top, Top, V(0, below + 90 + i * (PackHeight + PackGap)), V(CardWidth, PackHeight));
         }
+        Arrange(true);
+        var offer = layout.AddComponent<RewardedOffer>();
+        offer.button = watch;
+        offer.label = play.GetComponent<LocalizedText>();
+        offer.offerKey = "store.free.play";
+        offer.offer = free;
+        offer.resting = () => resting.gameObject.activeSelf;
+        offer.shownChanged = Arrange;
         return (watch, play, resting, image.Rect);
     }
 
-    private static void Pack(GameObject layout, CoinPack pack, string currency, int index, float y, StoreScreen store, IPurchasePlatform? platform)
+    private static GameObject Pack(GameObject layout, CoinPack pack, string currency, int index, StoreScreen store, IPurchasePlatform? platform)
     {
         var card = Node(layout, $"Pack{pack.Coins}");
         Card(card, Theme.Card, 36, 8);
-        card.Rect.Place(Top, Top, V(0, y), V(CardWidth, PackHeight));
         CoinStack(card, Math.Min(index + 1, 4));
         int packCoins = pack.Coins;
         var coins = Label(card, "Coins", "", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
@@ -109,15 +120,16 @@ public static class StoreView
         coins.rectTransform.Stretch(200, 0, 400, 0);
         if (index is 2 or 4)
         {
-            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 6, Theme.Danger, bold: true, TextAnchor.UpperLeft);
+            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 2, Theme.DangerInk, bold: true, TextAnchor.UpperLeft);
             badge.rectTransform.TopBand(12, 34, 202, 400);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
         var price = PillButton(card, "BuyButton", "", Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
         price.onClick.AddPersistentListener(() => platform?.Purchase(pack.ProductId));
         LocalizedText.Show(price.gameObject.Find("Label")!.GetComponent<Text>()!, () => Strings.Price(product.Price, product.Currency));
-        price.GetComponent<Image>()!.gradientBottom = Rgba.Hex("#2E7D32");
+        price.GetComponent<Image>()!.gradientBottom = Theme.SuccessDark;
         price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(250, 96));
+        return card;
     }
 
     /// <summary>A small pile of coins, taller for the bigger packs.</summary>
@@ -127,16 +139,22 @@ public static class StoreView
         stack.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(40, 0), V(140, 120));
         for (int i = 0; i < count; i++)
         {
-            var coin = Node(stack, $"Coin{i}");
-            var img = Card(coin, Theme.Accent, 36, 0);
-            img.outline = Theme.AccentDark;
-            img.outlineWidth = 5;
-            coin.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(i * 18, -i * 10 + (count - 1) * 5), V(72, 72));
-            Label(coin, "Glyph", "●", 30, Theme.AccentDark, bold: true).rectTransform.Stretch();
+            Coin(stack, $"Coin{i}").rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(i * 18, -i * 10 + (count - 1) * 5), V(72, 72));
         }
     }
 
-    private static PurchaseDialog BuildDialog(GameObject store, PurchasesConfig config)
+    private static void BuildFailedNotice(StoreScreen store)
+    {
+        var (layer, card) = Chrome.Dialogue(store.gameObject, "PurchaseFailedNotice", 860, 460);
+        store.failedNotice = layer;
+        store.failedText = LocalLabel(card, "Message", "store.purchase_failed", Theme.Body, Theme.CardText, bold: true);
+        store.failedText.wrap = true;
+        store.failedText.rectTransform.TopBand(50, 190, 60, 60);
+        var close = LocalPill(card, "CloseButton", "store.close", Theme.Accent, Theme.CardText, store.CloseFailedNotice, Theme.Body, Theme.AccentDark);
+        close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(420, 120));
+    }
+
+    private static PurchaseDialog BuildDialog(GameObject store, PurchasesConfig config, bool takesPayment)
     {
         var o = Fill(store, "PurchaseDialog", Theme.Dim, active: false);
         o.Rect.Stretch();
@@ -146,14 +164,15 @@ public static class StoreView
         Card(card, Theme.Card, 44, 14);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 620));
         LocalLabel(card, "Title", "purchase.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
-        dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentDark, bold: true);
+        dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentInk, bold: true);
         dialog.bodyText.rectTransform.TopBand(160, 80, 40, 40);
-        var note = LocalLabel(card, "Note", "purchase.note", Theme.Small, Rgba.Hex("#5C6399"));
+        // Said plainly where no money changes hands: the price is the one a payment provider would charge.
+        var note = LocalLabel(card, "Note", takesPayment ? "purchase.note" : "purchase.no_payment", Theme.Small + 2, Theme.CardSubtext, bold: !takesPayment);
         note.wrap = true;
         note.rectTransform.TopBand(260, 110, 70, 70);
         var cancel = LocalPill(card, "CancelButton", "purchase.cancel", Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
         cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
-        var buy = LocalPill(card, "ConfirmButton", "store.buy", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body);
+        var buy = LocalPill(card, "ConfirmButton", takesPayment ? "store.buy" : "purchase.confirm_free", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body, Theme.SuccessDark);
         buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
         return dialog;
     }

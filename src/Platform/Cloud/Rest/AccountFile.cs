@@ -4,11 +4,15 @@ using Brainrow.Engine.Storage;
 
 namespace Brainrow.Platform.Cloud.Rest;
 
-/// <summary>The stored credentials of a cloud account: the user id and the refresh token, a secret.</summary>
+/// <summary>
+/// The stored credentials of a cloud account: the user id and the refresh token, a secret. Replaces names the
+/// account this one took over from when the server revoked that one's sign-in: the game still knows the player by it.
+/// </summary>
 public sealed record CloudAccount(
     [property: JsonPropertyName("server")] string Server,
     [property: JsonPropertyName("userId")] string UserId,
-    [property: JsonPropertyName("refreshToken")] string RefreshToken);
+    [property: JsonPropertyName("refreshToken")] string RefreshToken,
+    [property: JsonPropertyName("replaces"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Replaces = null);
 
 /// <summary>
 /// Keeps the account in one file that only the user can read (mode 600), written through a temporary
@@ -55,5 +59,6 @@ public static class AccountFile
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, full, overwrite: true);
+        DataFile.SyncFolder(full);
     }
 }

@@ -84,7 +84,7 @@ public sealed class RestCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IDisp
 
     private Task<(HttpStatusCode Status, string Body)> Send(HttpMethod method, string path, string? json, string token)
     {
-        var escaped = string.Join('/', path.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString));
+        var escaped = string.Join('/', session.Route(string.Join('/', path.Split('/', StringSplitOptions.RemoveEmptyEntries))).Split('/').Select(Uri.EscapeDataString));
         var query = "?auth=" + Uri.EscapeDataString(token) + (method == HttpMethod.Get ? "" : "&print=silent");
         var request = new HttpRequestMessage(method, new Uri(session.BaseUrl, escaped + ".json" + query));
         if (json is not null) request.Content = new StringContent(json, new UTF8Encoding(false), "application/json");

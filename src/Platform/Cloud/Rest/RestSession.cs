@@ -18,6 +18,7 @@ public sealed class RestSession : IDisposable
     private bool accountLoaded;
     private string? idToken;
     private DateTimeOffset refreshAt;
+    private DateTimeOffset expiresAt;
 
     public RestSession(RestCloudOptions options)
     {
@@ -40,20 +41,11 @@ public sealed class RestSession : IDisposable
 
     public async Task<CloudAccount> SignUpAsync()
     {
-        var body = new StringContent("{\"returnSecureToken\":true}", System.Text.Encoding.UTF8, "application/json");
-        var answer = await AuthCall("v1/accounts:signUp", body).ConfigureAwait(false);
-        var uid = Text(answer, "localId");
-        var created = new CloudAccount(BaseUrl.ToString(), uid, Text(answer, "refreshToken"));
+        CloudAccount created;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            // An account stored here before (prefs cleared, a damaged file) is kept aside, never overwritten.
-            if (File.Exists(options.AccountPath))
-                File.Move(options.AccountPath, $"{options.AccountPath}.replaced-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true);
-            AccountFile.Write(options.AccountPath, created);
-            account = created;
-            accountLoaded = true;
-            Accept(Text(answer, "idToken"), Text(answer, "expiresIn"));
+            created = await SignUpLocked(replaces: null).ConfigureAwait(false);
         }
         finally
         {
@@ -61,6 +53,34 @@ public sealed class RestSession : IDisposable
         }
         Ready?.Invoke();
         return created;
+    }
+
+    /// <summary>Signs up a new account and keeps it; an account stored before is set aside, never overwritten.</summary>
+    private async Task<CloudAccount> SignUpLocked(string? replaces)
+    {
+        var body = new StringContent("{\"returnSecureToken\":true}", System.Text.Encoding.UTF8, "application/json");
+        var answer = await AuthCall("v1/accounts:signUp", body).ConfigureAwait(false);
+        var uid = Text(answer, "localId");
+        var created = new CloudAccount(BaseUrl.ToString(), uid, Text(answer, "refreshToken"), replaces);
+        // An account stored here before (prefs cleared, a damaged file, a revoked sign-in) is kept aside, never overwritten.
+        if (File.Exists(options.AccountPath))
+            Brainrow.Engine.Storage.DataFile.SetAside(options.AccountPath, "replaced", move: true);
+        AccountFile.Write(options.AccountPath, created);
+        account = created;
+        accountLoaded = true;
+        Accept(Text(answer, "idToken"), Text(answer, "expiresIn"));
+        return created;
+    }
+
+    /// <summary>
+    /// The path the game names, on the account that now holds the player: after a revoked sign-in the game still
+    /// names the first account's user id.
+    /// </summary>
+    public string Route(string path)
+    {
+        if (Account() is not { Replaces: { } old } current) return path;
+        var prefix = "users/" + old;
+        return path == prefix || path.StartsWith(prefix + "/", StringComparison.Ordinal) ? "users/" + current.UserId + path[prefix.Length..] : path;
     }
 
     /// <summary>An id token with time left; refreshed first when it is close to expiry (or when forced after a refusal).</summary>
@@ -81,6 +101,14 @@ public sealed class RestSession : IDisposable
             try
             {
                 answer = await AuthCall("v1/token", form).ConfigureAwait(false);
+            }
+            catch (CloudRequestException ex) when (ex.Message == "TOKEN_EXPIRED")
+            {
+                // The server saw this sign-in's refresh token used twice and ended it: a copy is in other hands, or
+                // the account was moved elsewhere. The player signs up anew and keeps the progress.
+                await TakeOverLocked(current).ConfigureAwait(false);
+                refreshed = true;
+                return idToken!;
             }
             catch (CloudRequestException ex) when (ex.Message == "INVALID_REFRESH_TOKEN")
             {
@@ -104,6 +132,30 @@ public sealed class RestSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// A new account in place of a revoked one, with the record carried over: read with the revoked account's id
+    /// token while it lasts, written to the new account before any other call goes there.
+    /// </summary>
+    private async Task TakeOverLocked(CloudAccount revoked)
+    {
+        string? record = null;
+        if (idToken is { } held && options.Clock.GetUtcNow() < expiresAt)
+        {
+            using var read = new HttpRequestMessage(HttpMethod.Get, new Uri(BaseUrl, $"users/{Uri.EscapeDataString(revoked.UserId)}.json?auth={Uri.EscapeDataString(held)}"));
+            var (status, text) = await SendAsync(read).ConfigureAwait(false);
+            if (status == HttpStatusCode.OK && text.Trim() != "null") record = text;
+        }
+        var created = await SignUpLocked(revoked.Replaces ?? revoked.UserId).ConfigureAwait(false);
+        if (record is null) return;
+        using var write = new HttpRequestMessage(HttpMethod.Put, new Uri(BaseUrl, $"users/{Uri.EscapeDataString(created.UserId)}.json?auth={Uri.EscapeDataString(idToken!)}&print=silent"))
+        {
+            Content = new StringContent(record, new System.Text.UTF8Encoding(false), "application/json"),
+        };
+        var (written, _) = await SendAsync(write).ConfigureAwait(false);
+        if (written is not (HttpStatusCode.OK or HttpStatusCode.NoContent))
+            throw new CloudRequestException($"the record could not be carried to the new account (HTTP {(int)written})", (int)written);
+    }
+
     private CloudAccount? Account()
     {
         if (!accountLoaded)
@@ -121,6 +173,7 @@ public sealed class RestSession : IDisposable
         var margin = Math.Min(300, seconds / 2.0);
         idToken = token;
         refreshAt = options.Clock.GetUtcNow().AddSeconds(seconds - margin);
+        expiresAt = options.Clock.GetUtcNow().AddSeconds(seconds);
     }
 
     private async Task<JsonObject> AuthCall(string path, HttpContent content)
