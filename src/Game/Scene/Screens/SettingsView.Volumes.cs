@@ -32,7 +32,7 @@ public static partial class SettingsView
     {
         var line = Node(block, name + "Line");
         line.Rect.TopBand(top, LineHeight);
-        Label(line, "Glyph", glyph, Theme.Body, colour, bold: true).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), V(74, 0), V(80, 80));
+        Label(line, "Glyph", glyph, Theme.Body, Theme.CardText, bold: true).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), V(74, 0), V(80, 80));
         LocalLabel(line, "Caption", key, Theme.Body - 4, Theme.CardText, bold: true, TextAnchor.MiddleLeft).rectTransform.Stretch(150, 0, RowWidth - 390, 0);
 
         // The slider's box is taller than its track, so it is easy to catch with a finger.
