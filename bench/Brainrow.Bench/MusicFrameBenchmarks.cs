@@ -32,7 +32,9 @@ public class MusicFrameBenchmarks
         }
         dir = Path.Combine(Path.GetTempPath(), "brainrow-bench", Guid.NewGuid().ToString("N"));
         host = GameHost.Start(new GameHostOptions { DataDir = dir, PackagedAssetsPath = BankAssets.Folder, LogToConsole = false, Audio = device });
-        host.Step(120);
+        // Both cases run the same game time first (ads loaded, sequences done), so their frames are alike
+        // but for the music; the render is long finished by then.
+        host.Step(30_000);
         var menu = SoundManager.Instance.MenuMusic!;
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (Music && !menu.IsReady && wait.Elapsed < TimeSpan.FromSeconds(30)) host.Step();
