@@ -93,14 +93,20 @@ public static class CloudLoad
         }));
         var health = new Uri(baseUrl, "health");
         int coins = 25;
+        // Addresses made once per player, as a client keeps them: the load's own work should be small beside the server's.
+        var nodes = accounts.ToDictionary(a => a.UserId, a => (
+            Read: client.Node($"users/{a.UserId}", a.IdToken),
+            Coins: client.Node($"users/{a.UserId}/user/coins", a.IdToken, "print=silent"),
+            Record: client.Node($"users/{a.UserId}", a.IdToken, "print=silent")));
+        var (head, tail) = (record[..record.IndexOf("25", StringComparison.Ordinal)], record[(record.IndexOf("25", StringComparison.Ordinal) + 2)..]);
         var operations = new (string Label, Func<Account, Task<(HttpStatusCode, string)>> Call)[]
         {
             ("health", _ => client.SendAsync(HttpMethod.Get, health)),
-            ("read record", a => client.GetAsync($"users/{a.UserId}", a.IdToken)),
-            ("write balance", a => client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken,
-                Interlocked.Increment(ref coins).ToString(CultureInfo.InvariantCulture), "print=silent")),
-            ("write record", a => client.PutAsync($"users/{a.UserId}", a.IdToken,
-                record.Replace("\"coins\":25", $"\"coins\":{Interlocked.Increment(ref coins)}"), "print=silent")),
+            ("read record", a => client.SendAsync(HttpMethod.Get, nodes[a.UserId].Read)),
+            ("write balance", a => client.SendAsync(HttpMethod.Put, nodes[a.UserId].Coins,
+                Interlocked.Increment(ref coins).ToString(CultureInfo.InvariantCulture))),
+            ("write record", a => client.SendAsync(HttpMethod.Put, nodes[a.UserId].Record,
+                head + Interlocked.Increment(ref coins).ToString(CultureInfo.InvariantCulture) + tail)),
         };
         Console.WriteLine($"\n{name}: {players} sign-ups, p50 {Percentile(signUp.Times, 0.5):0.00} ms");
         Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"× health",9}");
