@@ -122,6 +122,13 @@ public static class Focus
             RingShown = true;
             return;
         }
+        // Left and right set a focused slider, a tenth at a time, as a drag there and a let-go would.
+        if (Focused is Slider slider && move is Move.Left or Move.Right)
+        {
+            slider.SetValue(MathF.Round((slider.value + (move == Move.Right ? 0.1f : -0.1f)) * 10) / 10);
+            slider.onRelease.Invoke(slider.value);
+            return;
+        }
         var next = move switch
         {
             Move.Next or Move.Previous => Step(candidates, Focused, move == Move.Next ? 1 : -1),
@@ -261,7 +268,7 @@ public static class Focus
         {
             foreach (var c in root.GetComponentsInChildren<Component>())
             {
-                if (c is Button or Toggle && IsCandidate(scene, c)) found.Add(c);
+                if (c is Button or Toggle or Slider && IsCandidate(scene, c)) found.Add(c);
             }
         }
         return ReadingOrder(found);
@@ -270,7 +277,7 @@ public static class Focus
     private static bool IsCandidate(Scene scene, Component c)
     {
         if (c.IsDestroyed || !c.gameObject.ActiveInHierarchy) return false;
-        if (c is Button { interactable: false } or Toggle { interactable: false }) return false;
+        if (c is Button { interactable: false } or Toggle { interactable: false } or Slider { interactable: false }) return false;
         return Reachable(scene, c);
     }
 

@@ -140,6 +140,19 @@ public class FocusTests
         Assert.True(Active(ScreenID.SettingScreen));
         game.Ui.Frames(1);
         Assert.EndsWith("SettingScreen/Card/SoundButton", Focused);
+        // A volume slider takes left and right; up and down still move on.
+        var music = game.Ui.Require("SettingScreen/Card/Volumes/Lines/MusicVolumeLine/MusicVolume").GetComponent<Slider>()!;
+        float volume = music.value;
+        game.Ui.Press(KeyCode.Down);
+        Assert.Same(music, Focus.Focused);
+        game.Ui.Press(KeyCode.Left);
+        Assert.Equal(Math.Max(0, MathF.Round(volume * 10 - 1) / 10), music.value, 3);
+        game.Ui.Press(KeyCode.Right);
+        game.Ui.Press(KeyCode.Right);
+        Assert.Equal(Math.Min(1, MathF.Round(volume * 10 + 1) / 10), music.value, 3);
+        game.Ui.Press(KeyCode.Down);
+        Assert.NotSame(music, Focus.Focused);
+
         Focus.Set(game.Ui.Require("SettingScreen/Card/QuitButton").GetComponent<Button>()!);
         game.Ui.Press(KeyCode.Space);
         game.Ui.Frames(1);
