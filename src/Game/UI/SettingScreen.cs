@@ -78,11 +78,15 @@ public sealed class SettingScreen : UIScreen
         ScreenManager.Instance.ShowHowToPlayHelpPopUp(true);
     }
 
+    /// <summary>The frame in which the back key last closed the settings.</summary>
+    public long ClosedByBackFrame { get; private set; } = -1;
+
     public override void OnBackPress()
     {
         var help = ScreenManager.Instance.HowToPlayHelpPopUp;
         if (help is { ActiveInHierarchy: true }) return;
         base.OnBackPress();
+        ClosedByBackFrame = Time.frameCount;
         ScreenManager.Instance.DeActivate(ScreenID.SettingScreen);
     }
 
