@@ -35,7 +35,7 @@ public sealed record CloudSettings(Uri Url, string ApiKey, TimeSpan RequestTimeo
             timeout = double.TryParse(envTimeout, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : -1;
         }
         if (cli.CloudUrl is not null) url = cli.CloudUrl;
-        if (timeout is not (> 0 and <= 600)) throw new ArgumentException("the cloud request time-out must be a number of seconds from 0 to 600");
+        if (timeout is not (> 0 and <= 600)) throw new ArgumentException("the cloud request time-out must be a number of seconds above 0 and at most 600");
         if (string.IsNullOrWhiteSpace(url)) return null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https") || parsed.Query.Length > 0)
             throw new ArgumentException($"the cloud server address '{url}' is not an http or https address");

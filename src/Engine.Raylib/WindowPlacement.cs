@@ -49,7 +49,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, string
     /// <summary>
     /// The placement for this start: the remembered one when its top edge still lies on a monitor,
     /// otherwise centred on the monitor it was on (or the first window's monitor). A size from the
-    /// command line wins over both; a remembered size never exceeds its monitor.
+    /// command line wins over both; a remembered size never exceeds its monitor nor falls under the
+    /// smallest window.
     /// </summary>
     public static WindowPlacement Choose(WindowPlacement? saved, IReadOnlyList<MonitorArea> monitors, int current, (int Width, int Height)? forced)
     {
@@ -60,7 +61,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, string
         }
         var home = monitors[Math.Clamp(current, 0, monitors.Count - 1)];
         if (saved?.Monitor is { } name && monitors.FirstOrDefault(m => m.Name == name) is { Name: not null } named) home = named;
-        var size = forced ?? (saved is null ? FirstSize(home) : (Math.Min(saved.Width, home.Width), Math.Min(saved.Height, home.Height)));
+        var size = forced ?? (saved is null ? FirstSize(home) : (Fit(saved.Width, MinWidth, home.Width), Fit(saved.Height, MinHeight, home.Height)));
         if (saved is not null)
         {
             var on = monitors.Where(m => m.Contains(saved.X + size.Width / 2, saved.Y + Math.Min(GripDepth, size.Height / 2))).ToList();
@@ -68,6 +69,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, string
         }
         return Centred(home, size.Width, size.Height) with { FullScreen = saved?.FullScreen ?? false };
     }
+
+    // A remembered side is never under the smallest window nor over its monitor; the monitor wins.
+    private static int Fit(int side, int least, int monitor) => Math.Min(Math.Max(side, least), monitor);
 
     public static WindowPlacement Centred(MonitorArea monitor, int width, int height) =>
         new(monitor.X + (monitor.Width - width) / 2, monitor.Y + (monitor.Height - height) / 2, width, height, monitor.Name, false);

@@ -85,6 +85,8 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
 
     public QuestionData? GetUserLevel()
     {
+        // The home screen under a cover that says the questions cannot be opened shows no skill.
+        if (dataService is null) return null;
         var firebase = FirebaseManager.Instance;
         if (firebase.UsrData is null)
         {

@@ -114,6 +114,9 @@ public sealed class SettingScreen : UIScreen
         Application.Quit();
     }
 
+    /// <summary>The frame in which the back key last closed the settings.</summary>
+    public long ClosedByBackFrame { get; private set; } = -1;
+
     public override void OnBackPress()
     {
         var help = ScreenManager.Instance.HowToPlayHelpPopUp;
@@ -125,6 +128,7 @@ public sealed class SettingScreen : UIScreen
             return;
         }
         base.OnBackPress();
+        ClosedByBackFrame = Time.frameCount;
         ScreenManager.Instance.DeActivate(ScreenID.SettingScreen);
     }
 

@@ -22,8 +22,16 @@ public class UIScreen : Behaviour
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || EnabledFrame == Time.frameCount) return;
         var screens = ScreenManager.Instance;
-        if (!screens.IsGameActive() && !screens.IsNoInternetActive()) OnBackPress();
+        if (screens.IsGameActive() || screens.IsNoInternetActive() || UnderSettings(screens)) return;
+        OnBackPress();
     }
+
+    // The settings show over the screen they were opened from, and the press that closes them
+    // is theirs alone, whichever of the two is updated first.
+    private bool UnderSettings(ScreenManager screens) =>
+        screenId != ScreenID.SettingScreen
+        && screens.GetScreen(ScreenID.SettingScreen) is SettingScreen settings
+        && (settings.IsActive() || settings.ClosedByBackFrame == Time.frameCount);
 
     public virtual void OnBackPress()
     {

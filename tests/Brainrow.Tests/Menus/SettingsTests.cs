@@ -118,3 +118,29 @@ public sealed class SettingsTests
         Assert.Equal([(int)Languages.German], Settings.languageText.Select((l, i) => (l, i)).Where(x => x.l.activeSelf).Select(x => x.i));
     }
 }
+
+public sealed class SettingsOverAScreenTests
+{
+    // One press of the back key closes the settings and nothing else: the screen they were opened
+    // over stays where it was.
+    [Theory]
+    [InlineData(ScreenID.HomeScreen, new string[0])]
+    [InlineData(ScreenID.GameSelectScreen, new[] { "HomeScreen/GamesButton" })]
+    [InlineData(ScreenID.GameLevelSelectionScreen, new[] { "HomeScreen/GamesButton", "GameSelectScreen/Body/Games/GameList/Viewport/Content/Game1" })]
+    [InlineData(ScreenID.CategorySelectionScreen, new[] { "HomeScreen/CategoriesButton" })]
+    [InlineData(ScreenID.AchievementScreen, new[] { "HomeScreen/Footer/AchievementsButton" })]
+    public void The_back_key_with_settings_open_closes_only_the_settings(ScreenID under, string[] path)
+    {
+        using var game = MenuGame.Start();
+        foreach (var step in path) game.Ui.Click(step);
+        Assert.True(Active(under));
+        game.Ui.Click($"{under}/TopBar/SettingsButton");
+        Assert.True(Active(ScreenID.SettingScreen));
+
+        game.Ui.Press(KeyCode.Escape);
+        game.Ui.Frames(2);
+
+        Assert.False(Active(ScreenID.SettingScreen));
+        Assert.True(Active(under));
+    }
+}

@@ -16,8 +16,10 @@ public class SecPrefTests : IDisposable
     public SecPrefTests()
     {
         capture = (l, m) => lines.Add((l, m));
-        Log.Written += capture;
+        // Restart first saves the store an earlier test left behind, whose folder may be gone by now:
+        // what that save logs is none of these tests' business.
         Restart();
+        Log.Written += capture;
     }
 
     public void Dispose() => Log.Written -= capture;

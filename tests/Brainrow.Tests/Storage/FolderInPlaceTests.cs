@@ -82,6 +82,8 @@ public class FolderInPlaceTests
             Assert.True(ScreenManager.Instance.GetScreen(ScreenID.SigninScreen)!.IsActive());
             Assert.Equal("The questions cannot be opened", game.Ui.TextOf("SigninScreen/Status"));
             Assert.Contains("levels.sqlite", game.Ui.TextOf("SigninScreen/Hint"));
+            // The home screen under the cover asks nothing of the missing questions.
+            Assert.False(game.LoggedContaining("Unhandled"));
         }
         Assert.True(Directory.Exists(Path.Combine(bank, "inside")));
 

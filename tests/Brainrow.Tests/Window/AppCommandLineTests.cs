@@ -53,6 +53,7 @@ public class AppCommandLineTests
     [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
     [InlineData("BRAINROW_DAILY_COINS", "-1", "BRAINROW_DAILY_COINS must be a whole number of coins from 0 to 10000")]
     [InlineData("BRAINROW_DRAW_ON_DEMAND", "sometimes", "BRAINROW_DRAW_ON_DEMAND must be true or false")]
+    [InlineData("BRAINROW_CLOUD_TIMEOUT", "0", "the cloud request time-out must be a number of seconds above 0 and at most 600")]
     public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
     {
         var (code, output) = await RunApp(new Dictionary<string, string> { [variable] = value }, "--help");

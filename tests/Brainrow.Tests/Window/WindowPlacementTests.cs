@@ -45,6 +45,9 @@ public class WindowPlacementTests
         { new(-5000, 0, 600, 900, "gone", false), new(980, 270, 600, 900, "DP-1", false) },
         // Larger than its monitor now: shrunk to fit, then centred because its grip left the desktop.
         { new(2560, -2000, 4000, 3000, "HDMI-1", false), new(2560, 0, 1920, 1080, "HDMI-1", false) },
+        // Smaller than the smallest window (an edited file): grown to it, the place kept.
+        { new(10, 10, 100, 100, "DP-1", false), new(10, 10, 360, 640, "DP-1", false) },
+        { new(10, 10, 500, 300, "DP-1", false), new(10, 10, 500, 640, "DP-1", false) },
     };
 
     [Theory]
