@@ -12,7 +12,7 @@ public static partial class Theme
         public const float CardTop = 150;
         public const float CardHeight = 330;
         public const float QuestionSize = 50;
-        public const float QuestionMinSize = 28;
+        public const float QuestionMinSize = Smallest;
         public const float NavButton = 84;
 
         public const float ListTop = 500;
@@ -43,7 +43,7 @@ public static partial class Theme
         public const float KeyTopPad = 28;
         public const float KeyLabel = 48;
         public const float CommandKeyWidth = 148;
-        public const float CommandLabel = 30;
+        public const float CommandLabel = Smallest;
         public const float PopWidth = 124;
         public const float PopHeight = 150;
 

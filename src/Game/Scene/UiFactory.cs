@@ -34,6 +34,7 @@ public static class UiFactory
         var t = o.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
+        t.minFontSize = Theme.Smallest;
         t.color = color;
         t.bold = bold;
         t.alignment = align;

@@ -37,7 +37,7 @@ public static partial class BoardView
             var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
             Localize(label, item.Caption, item.Glyph + " ");
             label.fontSize = sizes.size;
-            label.minFontSize = 14;
+            label.minFontSize = Theme.Squeezed;
             // Two short lines read better than one shrunk line ("10" over "Buchstaben").
             label.wrap = true;
             label.alignment = TextAnchor.MiddleLeft;
@@ -93,6 +93,7 @@ public static partial class BoardView
         img.gradientBottom = command ? B.CommandKey.Lerp(Rgba.Black, 0.2f) : B.KeyBottom;
         var text = Label(o, "Label", label, command ? B.CommandLabel : B.KeyLabel, command ? Rgba.White : Theme.CardText, bold: true);
         text.rectTransform.Stretch();
+        if (command) text.minFontSize = Theme.Squeezed;
         var pressed = text;
         if (command)
         {

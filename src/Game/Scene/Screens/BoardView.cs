@@ -66,9 +66,10 @@ public static partial class BoardView
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(146, 0), V(84, 84));
         gameplay.showPicture = game => ShowPicture(badge, game);
         gameplay.titleText = Label(bar, "Title", "", Theme.Body + 2, Rgba.White, bold: true, TextAnchor.LowerLeft);
+        gameplay.titleText.minFontSize = Theme.Squeezed;
         // Clear of the coin pill, whose left end is 400 from the right.
         gameplay.titleText.rectTransform.Stretch(250, 16, 410, 64);
-        gameplay.subtitleText = Label(bar, "Subtitle", "", Theme.Small - 2, Theme.Muted, align: TextAnchor.UpperLeft);
+        gameplay.subtitleText = Label(bar, "Subtitle", "", Theme.Small, Theme.Muted, align: TextAnchor.UpperLeft);
         gameplay.subtitleText.rectTransform.Stretch(250, 68, 410, 14);
         topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked);
     }

@@ -27,9 +27,9 @@ public static class HomeView
 
         var card = Node(o, "LeagueCard");
         Card(card, Theme.Card, 40, 12);
-        card.Rect.Place(Top, Top, V(0, 440), V(900, 330));
+        card.Rect.Place(Top, Top, V(0, 430), V(900, 360));
         var caption = LocalLabel(card, "Caption", "home.league_caption", Theme.Small, Theme.CardCaption, bold: true);
-        caption.rectTransform.TopBand(40, 40, 40, 40);
+        caption.rectTransform.TopBand(34, 48, 40, 40);
         var trophy = Node(card, "Trophy");
         Card(trophy, Theme.Accent, 60, 0);
         trophy.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), V(60, 105), V(120, 120));
@@ -38,8 +38,9 @@ public static class HomeView
         menu.leagueText.rectTransform.TopBand(100, 80, 210, 40);
         menu.skillText = Label(card, "SkillText", "", Theme.Body, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
         menu.skillText.rectTransform.TopBand(180, 56, 210, 40);
-        var hint = LocalLabel(card, "Hint", "home.hint", Theme.Small - 2, Theme.CardFaint);
-        hint.rectTransform.TopBand(260, 44, 40, 40);
+        var hint = LocalLabel(card, "Hint", "home.hint", Theme.Small, Theme.CardFaint);
+        hint.wrap = true;
+        hint.rectTransform.TopBand(238, 100, 40, 40);
 
         var play = LocalPill(o, "GamesButton", "home.play_games", Theme.Accent, Theme.CardText, menu.OnGamesButtonClicked, Theme.Heading, Theme.AccentDark, "▶  ");
         play.rectTransform.Place(Top, Top, V(0, 830), V(900, 150));
@@ -47,7 +48,7 @@ public static class HomeView
         cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
 
         var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
-        gift.rectTransform.Place(Top, Top, V(0, 1200), V(760, 110));
+        gift.rectTransform.Place(Top, Top, V(0, 1200), V(900, 110));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
 

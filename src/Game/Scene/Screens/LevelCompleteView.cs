@@ -74,6 +74,8 @@ public static class LevelCompleteView
         var play = LocalPill(card, "NextLevelButton", "complete.next_level", Theme.Accent, Theme.CardText, screen.OnNextLevelButtonClicked, Theme.Heading - 8, Theme.AccentDark);
         var playLabel = play.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
         playLabel.suffix = "  ▶";
+        // Two lines rather than a shrunk one ("Livello successivo").
+        play.GetComponentInChildren<Text>(includeInactive: true)!.wrap = true;
         playLabel.Refresh();
         screen.nextLevelButton = play;
         // Side by side, or Next alone in the middle when no level is open to go on to.
