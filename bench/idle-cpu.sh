@@ -1,37 +1,79 @@
 #!/usr/bin/env bash
-# CPU the game burns while idle: shown on the home screen, then minimised. Runs the Release build
-# (or the executable given) under Xvfb with a window manager (openbox, which minimising needs).
+# CPU the game burns while idle, beside its yardsticks, all in one run under Xvfb with a window
+# manager (openbox, which minimising needs), 540×960 window, Release builds:
+#   bare window      a bare Raylib-cs loop at 60 frames a second
+#   home / board     the game idle on the home screen and on a board waiting for a key
+#   ... as one quad  that screen's own picture (a screenshot) drawn as one textured quad at 60 fps
+#   ... every frame  the same screen with drawing on demand off: what each animating frame costs
+#   minimised        the home screen's window minimised
 # Usage: bench/idle-cpu.sh [BRAINROW-EXECUTABLE] [SECONDS]    Prints the CPU share of one core.
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
 exe="${1:-src/App/bin/Release/net10.0/Brainrow}"
 span="${2:-10}"
+bare=bench/BareWindow/bin/Release/net10.0/BareWindow
 
 if [ -z "${BRAINROW_BENCH_INNER:-}" ]; then
   command -v openbox >/dev/null || { echo "idle-cpu: needs openbox (apt-get install openbox) to minimise the window" >&2; exit 2; }
   [ -n "${1:-}" ] || dotnet build -c Release -v q -nologo src/App/App.csproj >/dev/null
+  dotnet build -c Release -v q -nologo bench/BareWindow/BareWindow.csproj >/dev/null
   BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1920x1080x24" "$self" "$exe" "$span"
 fi
 
 openbox >/dev/null 2>&1 &
 wm=$!
-data="$(mktemp -d)"
-trap 'kill "$game" "$wm" 2>/dev/null || true; rm -rf "$data"' EXIT
-"$exe" --data-dir "$data" --probe-url "" >/dev/null 2>&1 &
-game=$!
-sleep 4
+work="$(mktemp -d)"
+pid=""
+trap 'kill $pid "$wm" 2>/dev/null || true; rm -rf "$work"' EXIT
 
-ticks() { awk '{ print $14 + $15 }' "/proc/$game/stat"; }
+ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }
 share() {
   local before after hz
   hz=$(getconf CLK_TCK)
   before=$(ticks); sleep "$span"; after=$(ticks)
-  awk -v b="$before" -v a="$after" -v hz="$hz" -v s="$span" 'BEGIN { printf "%.1f%%", 100 * (a - b) / hz / s }'
+  awk -v b="$before" -v a="$after" -v hz="$hz" -v s="$span" 'BEGIN { printf "%6.1f%%", 100 * (a - b) / hz / s }'
+}
+stop() { kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; pid=""; }
+
+# A screen of the game, left alone in the window: SCREEN is home or board; ON is the drawing-on-demand setting.
+game() {
+  local screen="$1" on="$2" data="$work/data-$1-$2"
+  { echo "wait 3"
+    if [ "$screen" = board ]; then printf 'play game 1 1\nwait 3\n'; fi
+    echo "screenshot $work/$screen.png"
+    echo "live 3600"; } >"$work/$screen.txt"
+  BRAINROW_DRAW_ON_DEMAND="$on" "$exe" --data-dir "$data" --probe-url "" --width 540 --height 960 \
+    --script "$work/$screen.txt" >/dev/null 2>&1 &
+  pid=$!
+  sleep 6
+  if [ "$screen" = board ]; then sleep 4; fi
 }
 
-echo "shown:     $(share) of one core"
-wid=$(xdotool search --pid "$game" --name '^Brainrow$' | head -1)
+quad() {
+  "$bare" 540 960 --seconds 3600 --quad "$1" >/dev/null 2>&1 &
+  pid=$!
+  sleep 2
+}
+
+"$bare" 540 960 --seconds 3600 >/dev/null 2>&1 &
+pid=$!; sleep 2
+echo "bare window:          $(share) of one core"; stop
+
+game home true
+echo "home, idle:           $(share) of one core"
+wid=$(xdotool search --pid "$pid" --name '^Brainrow$' | head -1)
 xdotool windowminimize "$wid"
 sleep 1
-echo "minimised: $(share) of one core"
+echo "home, minimised:      $(share) of one core"; stop
+quad "$work/home.png"
+echo "home as one quad:     $(share) of one core"; stop
+game home false
+echo "home, every frame:    $(share) of one core"; stop
+
+game board true
+echo "board, idle:          $(share) of one core"; stop
+quad "$work/board.png"
+echo "board as one quad:    $(share) of one core"; stop
+game board false
+echo "board, every frame:   $(share) of one core"; stop

@@ -5,12 +5,13 @@ using Brainrow.Game.Scene;
 namespace Brainrow.App;
 
 /// <summary>Deployment settings: appsettings.json beside the binary, then BRAINROW_* environment variables, then the command line.</summary>
-public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeight)
+public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeight, bool DrawOnDemand = true)
 {
     public static Settings Load(CommandLine cli)
     {
         var config = new GameConfig();
         int? width = null, height = null;
+        bool onDemand = true;
         if (AppSettingsFile.Root is { } root)
         {
             try
@@ -28,6 +29,7 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
                 {
                     if (w.TryGetProperty("Width", out var ww)) width = ww.GetInt32();
                     if (w.TryGetProperty("Height", out var wh)) height = wh.GetInt32();
+                    if (w.TryGetProperty("DrawOnDemand", out var wd)) onDemand = wd.GetBoolean();
                 }
             }
             catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
@@ -40,11 +42,13 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
             config = config with { ProbeIntervalSeconds = ParseSeconds(envDelay, "BRAINROW_PROBE_INTERVAL") };
         if (Environment.GetEnvironmentVariable("BRAINROW_PROBE_TIMEOUT") is { } envTimeout)
             config = config with { ProbeTimeoutSeconds = ParseSeconds(envTimeout, "BRAINROW_PROBE_TIMEOUT") };
+        if (Environment.GetEnvironmentVariable("BRAINROW_DRAW_ON_DEMAND") is { } envDraw)
+            onDemand = bool.TryParse(envDraw, out var d) ? d : throw new ArgumentException($"BRAINROW_DRAW_ON_DEMAND must be true or false, not '{envDraw}'");
         if (cli.ProbeUrl is not null) config = config with { ProbeUrl = cli.ProbeUrl };
         CheckProbeUrl(config.ProbeUrl);
         config = MonetisationSettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
         MonetisationSettings.Check(config);
-        return new Settings(config, cli.Width ?? width, cli.Height ?? height);
+        return new Settings(config, cli.Width ?? width, cli.Height ?? height, onDemand);
     }
 
     private const float MaxSeconds = 86_400;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brainrow.Engine;
 using Brainrow.Engine.Raylib;
+using Brainrow.Engine.Ui;
 using Brainrow.Hosting;
 
 namespace Brainrow.App;
@@ -15,7 +16,8 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     private const double SettleSeconds = 1;
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly List<double> frameMs = new();
+    private readonly FrameTimes frameTimes = new();
+    private readonly DrawList drawList = new();
     private double last;
     private bool paused;
     private bool iconSet;
@@ -37,11 +39,12 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         float delta = input is not null ? GameHost.FrameSeconds : paused ? 0 : realDelta;
         if (input is not null) realDelta = GameHost.FrameSeconds;
         long began = Stopwatch.GetTimestamp();
-        window.BeginFrame();
-        host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, window.Renderer);
-        // The frame's own work; EndFrame then waits for the display.
-        if (frameMs.Count < 100_000) frameMs.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
-        window.EndFrame();
+        drawList.Begin();
+        host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, drawList);
+        double work = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        window.Present(drawList);
+        // The frame's own work, its drawing included; the wait for the display is not.
+        frameTimes.Add(work + window.LastDrawMilliseconds);
         // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
         if (!iconSet)
         {
@@ -58,6 +61,8 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         float realDelta = NextDelta();
         host.RunFrame(new InputFrame(), 0, realDelta, window.Fit.ToCanvas, renderer: null);
         window.Doze(DozeStep);
+        // Back from minimised, the first frame is drawn whatever it shows.
+        window.Invalidate();
     }
 
     private void FollowPause()
@@ -92,12 +97,11 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         saved = now;
     }
 
-    /// <summary>Logs the median and 95th percentile of the frames' work (update, layout, draw), without the wait for the display.</summary>
+    /// <summary>Logs the median, 95th percentile and longest of the frames' work (update, layout, draw), without the wait for the display.</summary>
     public void LogTiming()
     {
-        if (frameMs.Count < 10) return;
-        var sorted = frameMs.Skip(5).Order().ToList();
-        Log.Info($"Frame time over {sorted.Count} frames: median {sorted[sorted.Count / 2]:0.0} ms, 95th percentile {sorted[(int)(sorted.Count * 0.95)]:0.0} ms.");
+        if (frameTimes.Count < 10) return;
+        Log.Info($"Frame time over {frameTimes.Count} frames: median {frameTimes.Percentile(0.5):0.0} ms, 95th percentile {frameTimes.Percentile(0.95):0.0} ms, longest {frameTimes.Longest:0.0} ms, {frameTimes.OverBudget} over {FrameTimes.BudgetMilliseconds} ms; garbage collections meanwhile: {frameTimes.Collections(0)} of generation 0, {frameTimes.Collections(1)} of 1, {frameTimes.Collections(2)} of 2.");
     }
 
     void IFrameDriver.Frame(InputFrame input) => Frame(input);
@@ -117,5 +121,51 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     {
         window.RequestScreenshot(Path.GetFullPath(path));
         Frame(new InputFrame());
+    }
+}
+
+/// <summary>Frame times in a fixed histogram of tenths of a millisecond: a long session keeps no growing list.</summary>
+internal sealed class FrameTimes
+{
+    public const double BudgetMilliseconds = 16.7;
+    // The first frames compile and load; they are not the game's steady pace.
+    private const int Skipped = 5;
+    private readonly int[] bins = new int[1001];
+    private int seen;
+
+    public int Count { get; private set; }
+    public double Longest { get; private set; }
+    public int OverBudget { get; private set; }
+
+    private readonly int[] collectionsAtStart = new int[3];
+
+    /// <summary>Collections of each generation since the steady frames began.</summary>
+    public int Collections(int generation) => GC.CollectionCount(generation) - collectionsAtStart[generation];
+
+    public void Add(double ms)
+    {
+        if (seen < Skipped)
+        {
+            if (++seen == Skipped)
+            {
+                for (int g = 0; g < 3; g++) collectionsAtStart[g] = GC.CollectionCount(g);
+            }
+            return;
+        }
+        Count++;
+        bins[Math.Clamp((int)(ms * 10), 0, bins.Length - 1)]++;
+        Longest = Math.Max(Longest, ms);
+        if (ms > BudgetMilliseconds) OverBudget++;
+    }
+
+    public double Percentile(double p)
+    {
+        int rank = (int)(Count * p), sum = 0;
+        for (int i = 0; i < bins.Length; i++)
+        {
+            sum += bins[i];
+            if (sum > rank) return i / 10.0;
+        }
+        return Longest;
     }
 }

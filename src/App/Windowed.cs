@@ -1,5 +1,6 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Raylib;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Scene;
 using Brainrow.Hosting;
 
@@ -21,6 +22,7 @@ public static class Windowed
             window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight)
             {
                 Remembered = WindowPlacement.Load(geometryPath),
+                DrawOnDemand = settings.DrawOnDemand,
             });
         }
         catch (InvalidOperationException ex)
@@ -31,6 +33,8 @@ public static class Windowed
         using var _ = window;
         using var audio = new RaylibAudioBackend();
         using var host = GameHost.Start(options with { Audio = audio });
+        // The language is known once the host has read the preferences.
+        window.PrepareText(string.Concat(Strings.Table(Strings.CurrentCode).Values));
         var driver = new WindowDriver(window, host, geometryPath);
         try
         {

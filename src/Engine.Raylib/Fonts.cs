@@ -34,6 +34,8 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Bake? builtIn;
     private int[] codepoints;
     private bool widened;
+    private bool wantWide;
+    private readonly Dictionary<int, Bake> wideBakes = new();
     private Bake? failed;
 
     private FontFace(string path, FontMetrics metrics)
@@ -116,18 +118,88 @@ internal sealed unsafe class FontFace : IDisposable
         bake.ShareWithShapes();
     }
 
+    /// <summary>
+    /// Marks the face to take its whole set when the texts need a letter beyond the basic one.
+    /// The wide bakes are made ahead in frames with nothing to draw and swapped in once every size
+    /// in use has one, so the first frames bake the small set (a quicker start) and no bake is
+    /// redone later, in the middle of a level, when such a letter first shows.
+    /// </summary>
+    public void Prepare(string texts)
+    {
+        if (widened || wantWide || metrics is null) return;
+        foreach (var rune in texts.EnumerateRunes())
+        {
+            if (FontSet.IsBasic(rune.Value) || !metrics.Has(rune.Value)) continue;
+            wantWide = true;
+            return;
+        }
+    }
+
+    /// <summary>Bakes one size ahead of need, up to the given pixel size (the wide set first, when marked); false when all are there.</summary>
+    public bool BakeAhead(float maxPixels)
+    {
+        if (builtIn is not null) return false;
+        if (wantWide && !widened)
+        {
+            foreach (var step in bakes.Keys)
+            {
+                if (wideBakes.ContainsKey(step)) continue;
+                var wide = WideCodepoints();
+                var baked = Bake.Load(path!, step, ref wide);
+                tooTall.UnionWith(WideCodepoints().Except(wide));
+                if (baked is null)
+                {
+                    // Left to the drawing, which widens when such a letter shows.
+                    wantWide = false;
+                    return false;
+                }
+                wideBakes[step] = baked;
+                return true;
+            }
+            Widen();
+            return true;
+        }
+        foreach (var step in Ladder)
+        {
+            if (bakes.ContainsKey(step)) continue;
+            if (step > maxPixels && step != FirstStepAtLeast(maxPixels)) return false;
+            BakeFor(step);
+            return true;
+        }
+        return false;
+    }
+
+    private int[] WideCodepoints() => metrics!.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
+
+    /// <summary>From now on every bake has all of the face's letters; the wide bakes made ahead take the place of the narrow ones.</summary>
+    private void Widen()
+    {
+        widened = true;
+        codepoints = WideCodepoints();
+        // The atlases may still be in this frame's draw batch; they go once it is drawn.
+        retired.AddRange(bakes.Values.Distinct());
+        bakes.Clear();
+        foreach (var (step, bake) in wideBakes) bakes[step] = bake;
+        wideBakes.Clear();
+        failed = null;
+    }
+
+    private static int FirstStepAtLeast(float pixels)
+    {
+        foreach (var step in Ladder)
+        {
+            if (step >= pixels) return step;
+        }
+        return Ladder[^1];
+    }
+
     /// <summary>A letter beyond the basic set is drawn for the first time: every size bakes again with all of the face's letters.</summary>
     private void WidenFor(string text)
     {
         foreach (var rune in text.EnumerateRunes())
         {
             if (FontSet.IsBasic(rune.Value) || !metrics!.Has(rune.Value)) continue;
-            widened = true;
-            codepoints = metrics.Codepoints.Where(c => !tooTall.Contains(c)).ToArray();
-            // The atlases may still be in this frame's draw batch; they go once it is drawn.
-            retired.AddRange(bakes.Values.Distinct());
-            bakes.Clear();
-            failed = null;
+            Widen();
             return;
         }
     }
@@ -189,8 +261,9 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var bake in bakes.Values.Distinct()) bake.Dispose();
+        foreach (var bake in bakes.Values.Concat(wideBakes.Values).Distinct()) bake.Dispose();
         bakes.Clear();
+        wideBakes.Clear();
         ReleaseRetired();
         builtIn?.Dispose();
     }
@@ -386,6 +459,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     public Vector2 Measure(string text, float size, bool bold) => Face(bold).Measure(text, size);
+
+    /// <summary>Both faces take the letters these texts need (see <see cref="FontFace.Prepare"/>).</summary>
+    public void Prepare(string texts)
+    {
+        Regular.Prepare(texts);
+        if (!ReferenceEquals(Bold, Regular)) Bold.Prepare(texts);
+    }
+
+    /// <summary>Bakes one missing size of either face up to the pixel size; false when nothing is left to bake.</summary>
+    public bool BakeAhead(float maxPixels) => Regular.BakeAhead(maxPixels) || (!ReferenceEquals(Bold, Regular) && Bold.BakeAhead(maxPixels));
 
     public void Dispose()
     {

@@ -56,51 +56,80 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
         float r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
-        if (top == bottom)
+        if (r <= 0 && top.A == 255 && bottom.A == 255 && DrawList.IsWholeCanvas(rect))
         {
-            if (r <= 0)
-            {
-                RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(top));
-                return;
-            }
-            int segs = Segments(r);
-            int n = 4 * (segs + 1);
-            Vector2* outline = stackalloc Vector2[n];
-            Outline(rect, r, segs, outline);
-            RL.DrawTriangleFan(outline, n, C(top));
+            // The canvas's own background: software GL fills it faster unblended, and an opaque
+            // colour blends to itself, so the pixels are the same. Each switch costs a batch, so only this one.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            GradientFan(rect, 0, top, bottom);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        if (top == bottom && r <= 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(top));
             return;
         }
         GradientFan(rect, r, top, bottom);
     }
 
-    /// <summary>A fan from the centre over the rounded outline; colour is linear in y, so per-vertex colours give an exact vertical gradient.</summary>
+    /// <summary>
+    /// A rounded rectangle as three bands and a small fan in each corner. Software GL bins every
+    /// triangle by its bounding box, so the long thin triangles of one fan from the centre cost
+    /// many times the pixels they fill. Colour is linear in y, so per-vertex colours give an exact
+    /// vertical gradient.
+    /// </summary>
     private void GradientFan(RectF rect, float r, Rgba top, Rgba bottom)
     {
         int segs = r > 0 ? Segments(r) : 0;
-        int n = 4 * (segs + 1);
-        Vector2* outline = stackalloc Vector2[n];
-        Outline(rect, r, segs, outline);
-        var centre = rect.Center;
-        var mid = top.Lerp(bottom, 0.5f);
         var texture = RL.GetShapesTexture();
         var white = RL.GetShapesTextureRectangle();
-        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.CheckRenderBatchLimit(4 * (3 + 4 * Math.Max(segs, 1)));
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         // One texel of the white area for every vertex: rlgl keeps the last coordinate.
         Rlgl.TexCoord2f((white.X + white.Width / 2) / texture.Width, (white.Y + white.Height / 2) / texture.Height);
-        for (int i = 0; i < n; i++)
+        float x0 = rect.X, x1 = rect.X + r, x2 = rect.Right - r, x3 = rect.Right;
+        float y0 = rect.Y, y1 = rect.Y + r, y2 = rect.Bottom - r, y3 = rect.Bottom;
+        Band(x1, y0, x2, y3, rect, top, bottom);
+        if (r > 0)
         {
-            var a = outline[i];
-            var b = outline[(i + 1) % n];
-            Rlgl.Color4ub(mid.R, mid.G, mid.B, mid.A);
-            Rlgl.Vertex2f(centre.X, centre.Y);
-            Vertex(a, rect, top, bottom);
-            Vertex(b, rect, top, bottom);
-            Rlgl.Vertex2f(b.X, b.Y);
+            Band(x0, y1, x1, y2, rect, top, bottom);
+            Band(x2, y1, x3, y2, rect, top, bottom);
+            Corner(new Vector2(x1, y1), r, MathF.PI, segs, rect, top, bottom);
+            Corner(new Vector2(x2, y1), r, MathF.PI * 1.5f, segs, rect, top, bottom);
+            Corner(new Vector2(x2, y2), r, 0, segs, rect, top, bottom);
+            Corner(new Vector2(x1, y2), r, MathF.PI * 0.5f, segs, rect, top, bottom);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Band(float left, float up, float right, float down, RectF rect, Rgba top, Rgba bottom)
+    {
+        if (right <= left || down <= up) return;
+        Vertex(new Vector2(left, up), rect, top, bottom);
+        Vertex(new Vector2(left, down), rect, top, bottom);
+        Vertex(new Vector2(right, down), rect, top, bottom);
+        Vertex(new Vector2(right, up), rect, top, bottom);
+    }
+
+    /// <summary>A quarter circle about its centre, from the start angle clockwise on screen, as degenerate quads.</summary>
+    private static void Corner(Vector2 centre, float r, float start, int segs, RectF rect, Rgba top, Rgba bottom)
+    {
+        var previous = centre + r * new Vector2(MathF.Cos(start), MathF.Sin(start));
+        for (int j = 1; j <= segs; j++)
+        {
+            float angle = start + MathF.PI / 2 * j / segs;
+            var next = centre + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            Vertex(centre, rect, top, bottom);
+            Vertex(previous, rect, top, bottom);
+            Vertex(next, rect, top, bottom);
+            Vertex(next, rect, top, bottom);
+            previous = next;
+        }
     }
 
     private static void Vertex(Vector2 p, RectF rect, Rgba top, Rgba bottom)
@@ -108,28 +137,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var c = top.Lerp(bottom, Math.Clamp((p.Y - rect.Y) / rect.Height, 0, 1));
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    /// <summary>Points of a rounded rectangle, clockwise on screen from the top-left corner; segs + 1 per corner.</summary>
-    private static void Outline(RectF rect, float r, int segs, Vector2* points)
-    {
-        Span<Vector2> centres =
-        [
-            new(rect.X + r, rect.Y + r),
-            new(rect.Right - r, rect.Y + r),
-            new(rect.Right - r, rect.Bottom - r),
-            new(rect.X + r, rect.Bottom - r),
-        ];
-        int k = 0;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            float start = MathF.PI * (1 + corner * 0.5f);
-            for (int j = 0; j <= segs; j++)
-            {
-                float angle = start + (segs == 0 ? 0 : MathF.PI / 2 * j / segs);
-                points[k++] = centres[corner] + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            }
-        }
     }
 
     /// <summary>

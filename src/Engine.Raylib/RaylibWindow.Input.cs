@@ -23,6 +23,17 @@ public sealed partial class RaylibWindow
         (KeyboardKey.Tab, KeyCode.Tab),
     ];
 
+    private readonly List<KeyCode> heldKeys = new();
+    private bool pointerInside;
+    private Action<bool>? rawButtonChanged;
+
+    private void RawButtonChanged(bool down)
+    {
+        // A press elsewhere on the desktop is not ours; a release always ends ours.
+        if (!down) queue.PointerReleased();
+        else if (pointerInside) queue.PointerPressed();
+    }
+
     /// <summary>
     /// The input for this frame; raylib polls events inside EndFrame, so call this after it. Changes
     /// queue up between frames (see <see cref="InputQueue"/>); F11 and Alt+Enter are the window's own.
@@ -49,7 +60,8 @@ public sealed partial class RaylibWindow
             }
         }
         altHeld = altNow;
-        var held = new List<KeyCode>();
+        var held = heldKeys;
+        held.Clear();
         foreach (var (key, code) in Keys)
         {
             // The Enter of Alt+Enter is the window's, not the game's.
@@ -66,12 +78,8 @@ public sealed partial class RaylibWindow
         var mouse = RL.GetMousePosition();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h && RL.IsCursorOnScreen();
-        rawButtons?.Drain(down =>
-        {
-            // A press elsewhere on the desktop is not ours; a release always ends ours.
-            if (!down) queue.PointerReleased();
-            else if (inside) queue.PointerPressed();
-        });
+        pointerInside = inside;
+        rawButtons?.Drain(rawButtonChanged ??= RawButtonChanged);
         var frame = queue.Next(RL.IsMouseButtonDown(MouseButton.Left), held, inside ? mouse : null, RL.GetMouseWheelMove());
         if (toggle) ToggleFullScreen();
         return frame;

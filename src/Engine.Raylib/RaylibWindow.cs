@@ -11,6 +11,9 @@ namespace Brainrow.Engine.Raylib;
 /// </summary>
 public sealed record WindowOptions(string Title, int? Width = null, int? Height = null, bool Vsync = true)
 {
+    /// <summary>Draw a frame only when its picture differs from the last one; off: every frame is drawn.</summary>
+    public bool DrawOnDemand { get; init; } = true;
+
     public WindowPlacement? Remembered { get; init; }
 }
 
@@ -35,7 +38,13 @@ public sealed partial class RaylibWindow : IDisposable
     private string? screenshotPath;
     private bool inFrame;
     private bool disposed;
-    private readonly ManualResetEventSlim dozing = new(false);
+    private readonly bool drawOnDemand;
+    private bool drawnFocused;
+    private CanvasFit drawnFit;
+    private bool mustDraw = true;
+    private long restUntil;
+    // Never set: waits on it are plain sleeps, without a spin first.
+    private readonly ManualResetEventSlim dozing = new(false, spinCount: 0);
 
     public RaylibWindow(WindowOptions options)
     {
@@ -62,10 +71,12 @@ public sealed partial class RaylibWindow : IDisposable
         RL.SetTargetFPS(60);
         // Below this the smallest texts would be too small to read.
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        drawOnDemand = options.DrawOnDemand;
         forced = options.Width is { } w && options.Height is { } h ? (w, h) : null;
         if (forced is null && (options.Width ?? options.Height) is not null)
         {
             // One side given: the other follows the canvas's shape.
+            drawOnDemand = options.DrawOnDemand;
             forced = options.Width is { } width ? (width, width * 16 / 9) : (options.Height!.Value * 9 / 16, options.Height!.Value);
         }
         var placement = WindowPlacement.Choose(options.Remembered, Monitors(), RL.GetCurrentMonitor(), forced);
@@ -132,7 +143,7 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>The bars around the canvas when the window's shape differs from it.</summary>
     public Rgba LetterboxColor { get; set; } = Rgba.Hex("#141B4D");
 
-    /// <summary>The canvas backdrop, a vertical gradient drawn at the start of every frame.</summary>
+    /// <summary>The canvas backdrop, a vertical gradient drawn under a frame that does not cover the canvas itself.</summary>
     public Rgba BackdropTop { get; set; } = Rgba.Hex("#1E2A78");
 
     public Rgba BackdropBottom { get; set; } = Rgba.Hex("#3B1E78");
@@ -140,7 +151,78 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Whether the loaded font has a glyph for the codepoint (otherwise it draws as '?').</summary>
     public bool HasGlyph(int codepoint, bool bold = false) => fonts.Face(bold).Has(codepoint);
 
-    public void BeginFrame()
+    /// <summary>
+    /// Shows a recorded frame: draws it when its picture changed (or anything else calls for a
+    /// redraw), otherwise leaves the last picture on screen and rests until the next frame is due.
+    /// Returns whether it drew.
+    /// </summary>
+    public bool Present(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var fit = Fit;
+        bool focused = RL.IsWindowFocused();
+        bool draw = !drawOnDemand || mustDraw || screenshotPath is not null || fonts.HasRetired || RL.IsWindowResized()
+            || fit != drawnFit || focused != drawnFocused || Stale() || !frame.SameAsLast;
+        if (!draw)
+        {
+            LastDrawMilliseconds = 0;
+            Rest();
+            return false;
+        }
+        mustDraw = false;
+        drawnFit = fit;
+        drawnFocused = focused;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginFrame(backdrop: !frame.CoversCanvas);
+        frame.Replay(renderer);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        EndFrame();
+        drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        restUntil = drawnAt + FrameTicks;
+        return true;
+    }
+
+    private static readonly long RefreshTicks = System.Diagnostics.Stopwatch.Frequency * 2;
+    private long drawnAt;
+
+    /// <summary>
+    /// raylib reports no expose events, so an unchanged picture is still drawn anew every two
+    /// seconds: a part uncovered by another window does not stay blank for long.
+    /// </summary>
+    private bool Stale() => System.Diagnostics.Stopwatch.GetTimestamp() - drawnAt > RefreshTicks;
+
+    /// <summary>How long the last <see cref="Present"/> took to hand its drawing over, before the wait for the display.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>The next frame draws whatever it shows (after a restore from minimised, say).</summary>
+    public void Invalidate() => mustDraw = true;
+
+    private static readonly long FrameTicks = System.Diagnostics.Stopwatch.Frequency / 60;
+
+    /// <summary>The largest text the interface draws, in canvas units: sizes up to it are baked ahead.</summary>
+    private const float LargestText = 120;
+
+    /// <summary>
+    /// Makes the fonts ready for these texts (a language's whole table), so that no letter first
+    /// met during play re-bakes them: the bakes are made in frames with nothing to draw.
+    /// </summary>
+    public void PrepareText(string texts) => fonts.Prepare(texts ?? "");
+
+    /// <summary>A frame with nothing to draw: bake a font size ahead of need, wait out the rest of its sixtieth of a second, then take the devices' events.</summary>
+    private void Rest()
+    {
+        if (!fonts.HasRetired) fonts.BakeAhead(LargestText * lastFit.Scale);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Fallen behind by more than a frame: start counting afresh rather than rushing.
+        if (now - restUntil > FrameTicks) restUntil = now;
+        long wait = restUntil - now;
+        // The loop's deliberate block, as while minimised: nothing is due before then.
+        if (wait > 0) dozing.Wait(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+        restUntil += FrameTicks;
+        RL.PollInputEvents();
+    }
+
+    public void BeginFrame(bool backdrop = true)
     {
         if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         inFrame = true;
@@ -155,7 +237,7 @@ public sealed partial class RaylibWindow : IDisposable
         RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
         RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
         renderer.BeginFrame(fit);
-        renderer.FillRect(UiSystem.CanvasRect, BackdropTop, BackdropBottom, 0);
+        if (backdrop) renderer.FillRect(UiSystem.CanvasRect, BackdropTop, BackdropBottom, 0);
     }
 
     public void EndFrame()

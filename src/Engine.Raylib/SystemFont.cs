@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Brainrow.Engine.Raylib;
 
-/// <summary>Finds the system's font files through fontconfig, with known install paths as a fallback.</summary>
+/// <summary>Finds the system's font files: DejaVu Sans where the distributions install it, else through fontconfig, else known paths of other faces.</summary>
 public static class SystemFont
 {
     private static readonly string[] RegularPaths =
@@ -40,6 +40,10 @@ public static class SystemFont
 
     private static string? Locate(string pattern, string[] fallbacks)
     {
+        // The face asked for, installed where the distributions put it, is the answer fontconfig
+        // would give; asking it would start a process (and load process support) for nothing.
+        var installed = fallbacks.FirstOrDefault(p => Path.GetFileName(p).StartsWith("DejaVuSans", StringComparison.Ordinal) && Loadable(p));
+        if (installed is not null) return installed;
         var matched = FcMatch(pattern);
         if (matched is not null && Loadable(matched)) return matched;
         return fallbacks.FirstOrDefault(Loadable);

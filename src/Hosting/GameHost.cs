@@ -124,19 +124,42 @@ public sealed class GameHost : IDisposable
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Scene.MainThread.Context);
-        Scene.DrawPass = () =>
+        // The frame's passes read these fields: closures made per frame would be garbage every frame.
+        frameInput = input;
+        frameToCanvas = toCanvas ?? Unchanged;
+        frameRenderer = renderer;
+        try
         {
-            if (renderer is not null) UiSystem.Draw(Scene, renderer);
-            if (Time.frameCount == 1) StartupTiming.MarkFirstFrame();
-        };
-        Scene.RunFrame(deltaSeconds, realDeltaSeconds, () =>
+            Scene.DrawPass = drawPass;
+            Scene.RunFrame(deltaSeconds, realDeltaSeconds, readInput);
+        }
+        finally
         {
-            Input.Apply(input, toCanvas ?? (p => p));
-            UiSystem.ProcessPointer(Scene);
-        });
-        SynchronizationContext.SetSynchronizationContext(previous);
+            frameInput = null;
+            frameRenderer = null;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         AutoSave(realDeltaSeconds);
     }
+
+    private static readonly Func<Vector2, Vector2> Unchanged = static p => p;
+    private InputFrame? frameInput;
+    private Func<Vector2, Vector2> frameToCanvas = Unchanged;
+    private IRenderer? frameRenderer;
+    private Action? drawPassCache;
+    private Action? readInputCache;
+
+    private Action drawPass => drawPassCache ??= () =>
+    {
+        if (frameRenderer is not null) UiSystem.Draw(Scene, frameRenderer);
+        if (Time.frameCount == 1) StartupTiming.MarkFirstFrame();
+    };
+
+    private Action readInput => readInputCache ??= () =>
+    {
+        Input.Apply(frameInput!, frameToCanvas);
+        UiSystem.ProcessPointer(Scene);
+    };
 
     // The store saves on its own a little after a change, so a killed process loses at most that much.
     private const float AutoSaveSeconds = 1f;

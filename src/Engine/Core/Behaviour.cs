@@ -42,35 +42,43 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => !IsDestroyed && gameObject.ActiveInHierarchy;
 
-    internal void CallAwake() { awoken = true; Guard(Awake); }
+    // Each call-in is its own try: a delegate per call would be garbage every frame.
+    internal void CallAwake()
+    {
+        awoken = true;
+        try { Awake(); } catch (Exception ex) { Failed(ex); }
+    }
     internal void CallOnEnable()
     {
         enabledCalled = true;
         enabledFrame = Time.frameCount;
-        Guard(OnEnable);
+        try { OnEnable(); } catch (Exception ex) { Failed(ex); }
     }
-    internal void CallStart() { started = true; Guard(Start); }
-    internal void CallUpdate() => Guard(Update);
+    internal void CallStart()
+    {
+        started = true;
+        try { Start(); } catch (Exception ex) { Failed(ex); }
+    }
+    internal void CallUpdate()
+    {
+        try { Update(); } catch (Exception ex) { Failed(ex); }
+    }
     internal void CallOnDisable()
     {
         enabledCalled = false;
         StopAllCoroutines();
-        Guard(OnDisable);
+        try { OnDisable(); } catch (Exception ex) { Failed(ex); }
     }
-    internal void CallPause(bool paused) => Guard(() => OnApplicationPause(paused));
-    internal void CallOnDestroy() => Guard(OnDestroy);
-
-    private void Guard(Action action)
+    internal void CallPause(bool paused)
     {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"{GetType().Name} on '{gameObject.Name}'");
-        }
+        try { OnApplicationPause(paused); } catch (Exception ex) { Failed(ex); }
     }
+    internal void CallOnDestroy()
+    {
+        try { OnDestroy(); } catch (Exception ex) { Failed(ex); }
+    }
+
+    private void Failed(Exception ex) => Log.Exception(ex, $"{GetType().Name} on '{gameObject.Name}'");
 
     /// <summary>Starts a timed sequence; its first step runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -115,30 +123,43 @@ public abstract class Behaviour : Component
 
     internal void StepTimers()
     {
-        if (invokes.Count > 0)
+        if (invokes.Count > 0 && invokes.Exists(static i => Time.time >= i.DueTime - 1e-4f))
         {
             foreach (var due in invokes.Where(i => Time.time >= i.DueTime - 1e-4f).ToList())
             {
                 invokes.Remove(due);
-                Guard(() => due.Method.Invoke(this, null));
+                try { due.Method.Invoke(this, null); } catch (Exception ex) { Failed(ex); }
             }
         }
         if (coroutines.Count == 0) return;
-        foreach (var co in coroutines.ToList())
-        {
-            if (!co.IsDone && co.WaitsForFrame) co.Step();
-        }
-        coroutines.RemoveAll(c => c.IsDone);
+        StepCoroutines(endOfFrame: false);
     }
 
     internal void StepEndOfFrame()
     {
         if (coroutines.Count == 0) return;
-        foreach (var co in coroutines.ToList())
+        StepCoroutines(endOfFrame: true);
+    }
+
+    /// <summary>Steps the sequences that are due, over a snapshot: a step may start or stop others.</summary>
+    private void StepCoroutines(bool endOfFrame)
+    {
+        int n = coroutines.Count;
+        var due = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
+        coroutines.CopyTo(due);
+        try
         {
-            if (!co.IsDone && co.WaitsForEndOfFrame) co.Step();
+            for (int i = 0; i < n; i++)
+            {
+                var co = due[i];
+                if (!co.IsDone && (endOfFrame ? co.WaitsForEndOfFrame : co.WaitsForFrame)) co.Step();
+            }
         }
-        coroutines.RemoveAll(c => c.IsDone);
+        finally
+        {
+            System.Buffers.ArrayPool<Coroutine>.Shared.Return(due, clearArray: true);
+        }
+        coroutines.RemoveAll(static c => c.IsDone);
     }
 
     internal sealed record InvokeTimer(MethodInfo Method, float DueTime);

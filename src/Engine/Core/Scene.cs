@@ -11,6 +11,11 @@ public sealed class Scene : IDisposable
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
+    // The frame's passes each take their own snapshot, kept from frame to frame.
+    private readonly List<Behaviour> updatePass = new();
+    private readonly List<Behaviour> timerPass = new();
+    private readonly List<Behaviour> endOfFramePass = new();
+    private Behaviour[] startBatch = new Behaviour[16];
 
     public Scene()
     {
@@ -94,15 +99,22 @@ public sealed class Scene : IDisposable
         Time.Advance(deltaSeconds, realDeltaSeconds);
         readInput?.Invoke();
         RunStarts();
-        foreach (var b in ActiveBehaviours())
+        var pass = Snapshot(updatePass);
+        for (int i = 0; i < pass.Count; i++)
         {
+            var b = pass[i];
             if (b.started && b.enabledCalled && !b.IsDestroyed && b.enabledFrame < Time.frameCount) b.CallUpdate();
         }
-        foreach (var b in ActiveBehaviours()) b.StepTimers();
+        pass = Snapshot(timerPass);
+        for (int i = 0; i < pass.Count; i++) pass[i].StepTimers();
         MainThread.Drain();
         LayoutPass?.Invoke();
         DrawPass?.Invoke();
-        foreach (var b in ActiveBehaviours()) b.StepEndOfFrame();
+        pass = Snapshot(endOfFramePass);
+        for (int i = 0; i < pass.Count; i++) pass[i].StepEndOfFrame();
+        updatePass.Clear();
+        timerPass.Clear();
+        endOfFramePass.Clear();
         FlushDestroyed();
     }
 
@@ -110,30 +122,48 @@ public sealed class Scene : IDisposable
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            int n = pendingStart.Count;
+            if (startBatch.Length < n) startBatch = new Behaviour[Math.Max(n, startBatch.Length * 2)];
+            pendingStart.CopyTo(startBatch);
             pendingStart.Clear();
-            foreach (var b in batch)
+            for (int i = 0; i < n; i++)
             {
+                var b = startBatch[i];
+                startBatch[i] = null!;
                 if (!b.IsDestroyed && b.enabledCalled && !b.started) b.CallStart();
             }
         }
     }
 
     /// <summary>Every behaviour that is active now, in tree order; a snapshot.</summary>
-    public List<Behaviour> ActiveBehaviours()
+    public List<Behaviour> ActiveBehaviours() => Snapshot(new List<Behaviour>());
+
+    /// <summary>Fills the list with the active behaviours in tree order; nothing runs while it walks, so the tree holds still.</summary>
+    private List<Behaviour> Snapshot(List<Behaviour> into)
     {
-        var list = new List<Behaviour>();
-        foreach (var root in roots.ToArray())
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++)
         {
-            foreach (var o in root.SelfAndDescendants(includeInactive: false))
-            {
-                foreach (var c in o.Components)
-                {
-                    if (c is Behaviour { enabledCalled: true } b) list.Add(b);
-                }
-            }
+            var root = roots[i];
+            if (root.ActiveInHierarchy) Collect(root, into);
         }
-        return list;
+        return into;
+    }
+
+    private static void Collect(GameObject o, List<Behaviour> into)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { enabledCalled: true } b) into.Add(b);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // The parent is active, so the child is when it is active itself.
+            if (child.activeSelf && !child.IsDestroyed) Collect(child, into);
+        }
     }
 
     /// <summary>Tells every active behaviour that the app was paused or resumed.</summary>

@@ -35,6 +35,7 @@ public static class Input
 {
     private static HashSet<KeyCode> held = new();
     private static HashSet<KeyCode> previous = new();
+    private static readonly List<char> typed = new();
 
     public static IReadOnlyList<char> TypedChars { get; private set; } = Array.Empty<char>();
 
@@ -58,9 +59,13 @@ public static class Input
     /// <summary>Takes one frame's input; pointer positions are converted to canvas units.</summary>
     public static void Apply(InputFrame frame, Func<Vector2, Vector2> toCanvas)
     {
-        previous = held;
-        held = new HashSet<KeyCode>(frame.KeysDown);
-        TypedChars = frame.TypedChars.ToArray();
+        // The two sets trade places each frame rather than a new one being made.
+        (previous, held) = (held, previous);
+        held.Clear();
+        foreach (var key in frame.KeysDown) held.Add(key);
+        typed.Clear();
+        typed.AddRange(frame.TypedChars);
+        TypedChars = typed;
         bool wasDown = PointerDown;
         PointerDown = frame.PointerDown;
         PointerWentDown = PointerDown && !wasDown;
@@ -73,6 +78,7 @@ public static class Input
     {
         held = new();
         previous = new();
+        typed.Clear();
         TypedChars = Array.Empty<char>();
         PointerCanvas = null;
         PointerDown = PointerWentDown = PointerWentUp = false;

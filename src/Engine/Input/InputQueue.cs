@@ -13,6 +13,9 @@ public sealed class InputQueue
     private readonly Dictionary<KeyCode, Queue<bool>> keys = new();
     private readonly HashSet<KeyCode> keysDown = new();
     private readonly List<char> typed = new();
+    private readonly InputFrame frame = new();
+    private readonly HashSet<KeyCode> held = new();
+    private readonly HashSet<KeyCode> candidates = new();
     private bool pointerDown;
 
     /// <summary>The pointer's button went down; a repeated press without a release between is one press.</summary>
@@ -34,18 +37,36 @@ public sealed class InputQueue
     /// </summary>
     public InputFrame Next(bool pointerHeld, IReadOnlyCollection<KeyCode> keysHeld, Vector2? position, float wheel)
     {
-        var frame = new InputFrame { Pointer = position, Wheel = wheel };
+        // One frame object, refilled each time: whoever takes it copies what it needs.
+        var frame = this.frame;
+        frame.KeysDown.Clear();
+        frame.TypedChars.Clear();
+        frame.Pointer = position;
+        frame.Wheel = wheel;
+        frame.PointerInCanvasUnits = false;
         pointerDown = Take(pointer, pointerDown, pointerHeld);
         frame.PointerDown = pointerDown;
 
-        var held = new HashSet<KeyCode>(keysHeld);
-        foreach (var key in keys.Keys.Concat(held).Concat(keysDown).Distinct().ToList())
+        held.Clear();
+        if (keysHeld is List<KeyCode> list)
+        {
+            foreach (var key in list) held.Add(key);
+        }
+        else
+        {
+            foreach (var key in keysHeld) held.Add(key);
+        }
+        candidates.Clear();
+        foreach (var key in keys.Keys) candidates.Add(key);
+        foreach (var key in held) candidates.Add(key);
+        foreach (var key in keysDown) candidates.Add(key);
+        foreach (var key in candidates)
         {
             bool down = Take(KeyQueue(key), keysDown.Contains(key), held.Contains(key));
             if (down) keysDown.Add(key);
             else keysDown.Remove(key);
         }
-        frame.KeysDown.UnionWith(keysDown);
+        foreach (var key in keysDown) frame.KeysDown.Add(key);
         frame.TypedChars.AddRange(typed);
         typed.Clear();
         return frame;

@@ -22,8 +22,9 @@ public abstract class LayoutGroup : Component
     /// <summary>When set, the owner's height follows its content (a list inside a scroll view).</summary>
     public bool fitContentHeight { get; set; }
 
-    protected IEnumerable<GameObject> LaidOutChildren() => gameObject.Children.Where(c =>
-        c.activeSelf && !c.IsDestroyed && c.GetComponent<LayoutElement>() is not { ignoreLayout: true });
+    // Layout runs every frame: the children are walked by index, with no list or enumerator made.
+    protected static bool IsLaidOut(GameObject c) =>
+        c.activeSelf && !c.IsDestroyed && c.GetComponent<LayoutElement>() is not { ignoreLayout: true };
 
     internal abstract float ContentHeight();
 
@@ -38,15 +39,26 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 
     internal override float ContentHeight()
     {
-        var kids = LaidOutChildren().ToList();
-        return padding.Top + padding.Bottom + kids.Sum(HeightOf) + Math.Max(0, kids.Count - 1) * spacing;
+        var children = gameObject.Children;
+        float sum = 0;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!IsLaidOut(children[i])) continue;
+            sum += HeightOf(children[i]);
+            n++;
+        }
+        return padding.Top + padding.Bottom + sum + Math.Max(0, n - 1) * spacing;
     }
 
     internal override void Arrange(RectF own)
     {
         float y = padding.Top;
-        foreach (var c in LaidOutChildren())
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
+            if (!IsLaidOut(c)) continue;
             float h = HeightOf(c);
             var t = c.Rect;
             t.anchorMin = Vector2.Zero;
@@ -67,27 +79,41 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     internal override float ContentHeight()
     {
-        int n = LaidOutChildren().Count();
+        int n = LaidOutCount();
         int rows = (n + columns - 1) / Math.Max(1, columns);
         return padding.Top + padding.Bottom + rows * cellSize.Y + Math.Max(0, rows - 1) * rowSpacing;
     }
 
     internal override void Arrange(RectF own)
     {
-        var kids = LaidOutChildren().ToList();
+        var children = gameObject.Children;
+        int count = LaidOutCount();
         float inner = own.Width - padding.Left - padding.Right;
-        for (int i = 0; i < kids.Count; i++)
+        for (int k = 0, i = 0; k < children.Count; k++)
         {
+            if (!IsLaidOut(children[k])) continue;
             int row = i / columns, col = i % columns;
-            int inRow = Math.Min(columns, kids.Count - row * columns);
+            int inRow = Math.Min(columns, count - row * columns);
             float rowWidth = inRow * cellSize.X + (inRow - 1) * spacing;
             float x = padding.Left + (inner - rowWidth) / 2 + col * (cellSize.X + spacing);
             float y = padding.Top + row * (cellSize.Y + rowSpacing);
-            var t = kids[i].Rect;
+            var t = children[k].Rect;
             t.anchorMin = t.anchorMax = Vector2.Zero;
             t.offsetMin = new Vector2(x, y);
             t.offsetMax = new Vector2(x + cellSize.X, y + cellSize.Y);
+            i++;
         }
+    }
+
+    private int LaidOutCount()
+    {
+        var children = gameObject.Children;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (IsLaidOut(children[i])) n++;
+        }
+        return n;
     }
 }
 

@@ -18,8 +18,25 @@ public sealed class Text : Graphic
 
     public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
 
+    // The last layout, kept while nothing it depends on changes: labels are drawn every frame.
+    private List<string>? fitLines;
+    private readonly List<float> fitWidths = new();
+    private float fitSize;
+    private (string Text, float W, float H, float FontSize, float Min, float Spacing, bool Bold, bool Wrap, ITextMeasurer Measurer) fitKey;
+
     /// <summary>The lines and size the label draws with in a rectangle.</summary>
     public (List<string> Lines, float Size) Fit(RectF rect)
+    {
+        var key = (text, rect.Width, rect.Height, fontSize, minFontSize, lineSpacing, bold, wrap, Measurer);
+        if (fitLines is not null && key == fitKey) return (fitLines, fitSize);
+        (fitLines, fitSize) = Layout(rect);
+        fitKey = key;
+        fitWidths.Clear();
+        foreach (var line in fitLines) fitWidths.Add(Measurer.Measure(line, fitSize, bold).X);
+        return (fitLines, fitSize);
+    }
+
+    private (List<string> Lines, float Size) Layout(RectF rect)
     {
         float size = fontSize;
         while (true)
@@ -70,9 +87,10 @@ public sealed class Text : Graphic
             _ => rect.Bottom - total,
         };
         var c = Shade(color);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = Measurer.Measure(line, size, bold).X;
+            var line = lines[i];
+            float w = fitWidths[i];
             float x = col switch
             {
                 0 => rect.X,

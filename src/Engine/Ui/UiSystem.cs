@@ -30,12 +30,16 @@ public static class UiSystem
 
     public static RectF CanvasRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 
-    private static IEnumerable<GameObject> Canvases(Scene scene) =>
-        scene.Roots.Where(r => r.ActiveInHierarchy && r.GetComponent<Canvas>() is not null);
+    private static bool IsCanvas(GameObject root) => root.ActiveInHierarchy && root.GetComponent<Canvas>() is not null;
 
+    // Walks by index: the passes run every frame and an enumerator over an interface is garbage.
     public static void Layout(Scene scene)
     {
-        foreach (var root in Canvases(scene)) LayoutSubtree(root, CanvasRect);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (IsCanvas(roots[i])) LayoutSubtree(roots[i], CanvasRect);
+        }
     }
 
     internal static void LayoutSubtree(GameObject o, RectF parent)
@@ -49,25 +53,32 @@ public static class UiSystem
         }
         o.Rect.Compute(parent);
         group?.Arrange(o.Rect.rect);
-        foreach (var child in o.Children) LayoutSubtree(child, o.Rect.rect);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) LayoutSubtree(children[i], o.Rect.rect);
     }
 
     public static void Draw(Scene scene, IRenderer renderer)
     {
-        foreach (var root in Canvases(scene)) DrawSubtree(root, renderer);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (IsCanvas(roots[i])) DrawSubtree(roots[i], renderer);
+        }
     }
 
     private static void DrawSubtree(GameObject o, IRenderer renderer)
     {
         if (!o.activeSelf || o.IsDestroyed) return;
         var rect = o.Rect.DrawnRect;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g) g.Draw(renderer, rect);
+            if (components[i] is Graphic g) g.Draw(renderer, rect);
         }
         bool clip = o.GetComponent<RectMask>() is not null;
         if (clip) renderer.PushClip(rect);
-        foreach (var child in o.Children) DrawSubtree(child, renderer);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawSubtree(children[i], renderer);
         if (clip) renderer.PopClip();
     }
 
@@ -75,7 +86,11 @@ public static class UiSystem
     public static GameObject? HitTest(Scene scene, Vector2 point)
     {
         GameObject? hit = null;
-        foreach (var root in Canvases(scene)) Hit(root, point, ref hit);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (IsCanvas(roots[i])) Hit(roots[i], point, ref hit);
+        }
         return hit;
     }
 

@@ -13,8 +13,10 @@ public sealed partial class GameplayController
     protected override void Update()
     {
         if (Covered()) return;
-        foreach (char c in Input.TypedChars)
+        var typed = Input.TypedChars;
+        for (int i = 0; i < typed.Count; i++)
         {
+            char c = typed[i];
             if (c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z')) PressKey(char.ToUpperInvariant(c).ToString());
         }
         if (Input.GetKeyDown(KeyCode.Backspace)) PressKey("delete");

@@ -24,7 +24,15 @@ public sealed class ScreenManager : Singleton<ScreenManager>
         screens.AddRange(Objects.FindObjectsOfType<UIScreen>(includeInactive: true));
     }
 
-    public UIScreen? GetScreen(ScreenID id) => screens.FirstOrDefault(s => s.screenId == id);
+    public UIScreen? GetScreen(ScreenID id)
+    {
+        // Asked every frame by the board: a loop, not a query that leaves garbage.
+        foreach (var s in screens)
+        {
+            if (s.screenId == id) return s;
+        }
+        return null;
+    }
 
     public void Activate(ScreenID id) => Require(id).Show();
 

@@ -102,8 +102,8 @@ public sealed class LevelCompleteScreen : UIScreen
         var data = GameplayManager.Instance.dataService;
         if (data is null) return;
         var row = data.GetUserSkill(finished + 1).FirstOrDefault() ?? data.GetUserSkill(finished).FirstOrDefault();
-        if (leagueText is not null) leagueText.text = row?.league ?? "";
-        if (skillText is not null) skillText.text = row?.skill ?? "";
+        if (leagueText is not null) leagueText.text = Strings.Name("league", row?.league);
+        if (skillText is not null) skillText.text = Strings.Name("skill", row?.skill);
     }
 
     private IEnumerator PopStars()

@@ -75,8 +75,18 @@ public sealed partial class HouseAdNetwork : IAdMediation
     public int BannerCreates { get; private set; }
 
     /// <summary>The banner shown now (loaded and asked to show), or none.</summary>
-    public (string AdUnitId, int Creative, AdColor Background)? ShownBanner =>
-        banners.Where(b => b.Value.Visible && loaded.Contains(b.Key)).Select(b => ((string, int, AdColor)?)(b.Key, b.Value.Creative, b.Value.Background)).FirstOrDefault();
+    public (string AdUnitId, int Creative, AdColor Background)? ShownBanner
+    {
+        get
+        {
+            // Read every frame by the banner's view: a plain loop leaves no garbage.
+            foreach (var b in banners)
+            {
+                if (b.Value.Visible && loaded.Contains(b.Key)) return (b.Key, b.Value.Creative, b.Value.Background);
+            }
+            return null;
+        }
+    }
 
     public FullScreenAd? FullScreen { get; private set; }
 
@@ -102,11 +112,21 @@ public sealed partial class HouseAdNetwork : IAdMediation
         now += deltaSeconds;
         if (FullScreen is { } ad) Advance(ad, deltaSeconds);
         RefreshBanners(deltaSeconds);
+        if (!AnyDue()) return;
         foreach (var due in timers.Where(t => t.Due <= now + 1e-4f).ToList())
         {
             timers.Remove(due);
             due.Run();
         }
+    }
+
+    private bool AnyDue()
+    {
+        foreach (var t in timers)
+        {
+            if (t.Due <= now + 1e-4f) return true;
+        }
+        return false;
     }
 
     private void After(float seconds, Action run) => timers.Add((now + seconds, run));

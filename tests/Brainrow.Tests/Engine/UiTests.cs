@@ -181,4 +181,19 @@ public class UiTests
         Assert.Equal(2, lines.Count);
         Assert.Equal("Einstellungen für Fortgeschrittene", string.Join(" ", lines));
     }
+
+    [Fact]
+    public void A_label_lays_out_anew_when_its_text_or_rectangle_changes()
+    {
+        var (scene, canvas) = NewCanvas();
+        using var _ = scene;
+        var label = new GameObject("L", canvas).AddComponent<Text>();
+        label.wrap = true;
+        label.text = "one two";
+        Assert.Equal(["one two"], label.Fit(new RectF(0, 0, 800, 400)).Lines);
+        label.text = "one two three four five six seven eight nine ten";
+        Assert.True(label.Fit(new RectF(0, 0, 800, 400)).Lines.Count > 1);
+        label.text = "one two";
+        Assert.Equal(["one", "two"], label.Fit(new RectF(0, 0, 120, 400)).Lines);
+    }
 }

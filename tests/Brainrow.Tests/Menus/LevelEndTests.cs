@@ -1,6 +1,7 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Storage;
 using Brainrow.Game;
+using Brainrow.Game.Localization;
 using Brainrow.Game.Managers;
 using static Brainrow.Tests.Menus.MenuGame;
 
@@ -81,21 +82,24 @@ public sealed class LevelEndTests
         Assert.True(Active(ScreenID.GameLevelSelectionScreen) && !Active(ScreenID.GamePlayScreen));
     }
 
-    [Fact]
-    public void The_last_level_of_a_game_shows_the_game_finished_with_the_new_league_and_no_next_level()
+    [Theory]
+    [InlineData("English", "Game 1 complete!")]
+    [InlineData("German", "Spiel 1 geschafft!")]
+    public void The_last_level_of_a_game_shows_the_game_finished_with_the_new_league_and_no_next_level(string language, string title)
     {
-        using var game = MenuGame.Start();
+        using var game = MenuGame.Start(language);
         var levels = GameplayManager.Instance.dataService!.GetLevels(1).Select(r => r.level).ToList();
         PlayerRecord.GetGameLevelData(1, out _).completedLevels.AddRange(levels.SkipLast(1));
         game.Script($"play game 1 {levels[^1]}");
         game.FinishLevel();
 
-        Assert.Equal("Game 1 complete!", game.Ui.TextOf("LevelComplete/Card/Title"));
+        Assert.Equal(title, game.Ui.TextOf("LevelComplete/Card/Title"));
         Assert.Null(game.Ui.Find("LevelComplete/Card/NextLevelButton"));
         Assert.Null(game.Ui.Find("LevelComplete/Card/Note"));
         var reached = GameplayManager.Instance.dataService!.GetUserSkill(2)[0];
-        Assert.Equal(reached.league, game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
-        Assert.Equal(reached.skill, game.Ui.TextOf("LevelComplete/Card/NewRank/SkillText"));
+        Assert.Equal(Strings.Name("league", reached.league), game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
+        Assert.Equal(Strings.Name("skill", reached.skill), game.Ui.TextOf("LevelComplete/Card/NewRank/SkillText"));
+        if (language != "English") Assert.NotEqual(reached.league, game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
     }
 
     [Theory]

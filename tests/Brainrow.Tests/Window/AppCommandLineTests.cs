@@ -51,6 +51,7 @@ public class AppCommandLineTests
     [InlineData("BRAINROW_PROBE_TIMEOUT", "-1", "BRAINROW_PROBE_TIMEOUT must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_INTERVAL", "0", "BRAINROW_PROBE_INTERVAL must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
+    [InlineData("BRAINROW_DRAW_ON_DEMAND", "sometimes", "BRAINROW_DRAW_ON_DEMAND must be true or false")]
     public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
     {
         var (code, output) = await RunApp(new Dictionary<string, string> { [variable] = value }, "--help");

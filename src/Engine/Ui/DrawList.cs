@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Brainrow.Engine.Ui;
+
+/// <summary>
+/// A frame's drawing, kept as a list of commands instead of drawn at once: the window compares it
+/// with the last frame's to leave an unchanged picture alone, and replays it from the last opaque
+/// full-canvas fill, so what that fill covers is never painted. Reuses its storage, so recording a
+/// frame allocates nothing once the lists have grown.
+/// </summary>
+public sealed class DrawList : IRenderer
+{
+    private enum Op : byte { Fill, Stroke, Circle, Triangle, Text, PushClip, PopClip }
+
+    private readonly record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold)
+    {
+        public bool Same(in Command o) =>
+            Op == o.Op && Rect == o.Rect && A == o.A && B == o.B && F1 == o.F1 && F2 == o.F2 && Bold == o.Bold
+            && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
+    }
+
+    private Command[] current = new Command[256];
+    private Command[] previous = new Command[256];
+    private int count;
+    private int previousCount = -1;
+
+    /// <summary>Commands recorded for this frame.</summary>
+    public int Count => count;
+
+    /// <summary>Starts a frame: the last frame's commands are kept for <see cref="SameAsLast"/>.</summary>
+    public void Begin()
+    {
+        (current, previous) = (previous, current);
+        previousCount = count;
+        count = 0;
+        // Old text references would keep strings alive for no reason.
+        Array.Clear(current);
+    }
+
+    /// <summary>Forgets the last frame, so the next one counts as changed (a new window size, a lost picture).</summary>
+    public void Invalidate() => previousCount = -1;
+
+    /// <summary>Whether this frame's commands are those of the last one: the same picture.</summary>
+    public bool SameAsLast
+    {
+        get
+        {
+            if (previousCount != count) return false;
+            for (int i = 0; i < count; i++)
+            {
+                if (!current[i].Same(previous[i])) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Draws the frame on a renderer, starting at the last opaque fill of the whole canvas outside
+    /// any clip (everything before it is hidden). Returns whether such a fill covers the canvas.
+    /// </summary>
+    public bool Replay(IRenderer target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int cover = Cover();
+        FindHiders(Math.Max(cover, 0));
+        // The cover sits outside every clip, so no clip opened before it is left unbalanced.
+        for (int i = Math.Max(cover, 0); i < count; i++)
+        {
+            ref readonly var c = ref current[i];
+            if (Hidden(i, c)) continue;
+            switch (c.Op)
+            {
+                case Op.Fill: target.FillRect(c.Rect, c.A, c.B, c.F1); break;
+                case Op.Stroke: target.StrokeRect(c.Rect, c.A, c.F1, c.F2); break;
+                case Op.Circle: target.FillCircle(new Vector2(c.Rect.X, c.Rect.Y), c.F1, c.A); break;
+                case Op.Triangle: target.FillTriangle(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Width, c.Rect.Height), new Vector2(c.F1, c.F2), c.A); break;
+                case Op.Text: target.DrawText(c.Text!, new Vector2(c.Rect.X, c.Rect.Y), c.F1, c.A, c.Bold); break;
+                case Op.PushClip: target.PushClip(c.Rect); break;
+                case Op.PopClip: target.PopClip(); break;
+            }
+        }
+        return cover >= 0;
+    }
+
+    // Large opaque square-cornered fills: whatever lies wholly inside one drawn later is not drawn.
+    private readonly (int Index, RectF Rect)[] hiders = new (int, RectF)[8];
+    private int hiderCount;
+
+    private const float HiderArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 8;
+
+    private void FindHiders(int from)
+    {
+        hiderCount = 0;
+        int depth = 0;
+        // Outside any clip only: a clipped fill paints just its part inside the clip.
+        for (int i = from; i < count; i++)
+        {
+            ref readonly var c = ref current[i];
+            if (c.Op == Op.PushClip) depth++;
+            else if (c.Op == Op.PopClip) depth--;
+            else if (depth == 0 && i > from && c.Op == Op.Fill && c.F1 <= 0 && c.A.A == 255 && c.B.A == 255 && c.Rect.Width * c.Rect.Height >= HiderArea)
+            {
+                // The last ones drawn hide the most; keep those when there are many.
+                if (hiderCount == hiders.Length) Array.Copy(hiders, 1, hiders, 0, --hiderCount);
+                hiders[hiderCount++] = (i, c.Rect);
+            }
+        }
+    }
+
+    private bool Hidden(int index, in Command c)
+    {
+        if (hiderCount == 0 || c.Op is Op.PushClip or Op.PopClip) return false;
+        var bounds = Bounds(c);
+        for (int k = 0; k < hiderCount; k++)
+        {
+            var (at, r) = hiders[k];
+            if (at > index && bounds.X >= r.X && bounds.Y >= r.Y && bounds.Right <= r.Right && bounds.Bottom <= r.Bottom) return true;
+        }
+        return false;
+    }
+
+    /// <summary>What a command may paint: a stroke's and a text's reach are taken generously.</summary>
+    private static RectF Bounds(in Command c) => c.Op switch
+    {
+        Op.Circle => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, 2 * c.F1, 2 * c.F1),
+        Op.Text => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, Text.Measurer.Measure(c.Text!, c.F1, c.Bold).X + 2 * c.F1, 3 * c.F1),
+        Op.Stroke => c.Rect.Inset(-c.F2),
+        Op.Triangle => TriangleBounds(c),
+        _ => c.Rect,
+    };
+
+    /// <summary>Whether an opaque fill of the whole canvas, outside any clip, lies under everything after it.</summary>
+    public bool CoversCanvas => Cover() >= 0;
+
+    private int Cover()
+    {
+        int cover = -1, depth = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var c = ref current[i];
+            if (c.Op == Op.PushClip) depth++;
+            else if (c.Op == Op.PopClip) depth--;
+            else if (depth == 0 && IsCover(c)) cover = i;
+        }
+        return cover;
+    }
+
+    private static bool IsCover(in Command c) =>
+        c.Op == Op.Fill && c.F1 <= 0 && c.A.A == 255 && c.B.A == 255 && IsWholeCanvas(c.Rect);
+
+    /// <summary>Whether a rectangle covers the whole canvas, to a hundredth of a unit.</summary>
+    public static bool IsWholeCanvas(RectF r) =>
+        r.X <= 0.01f && r.Y <= 0.01f && r.Right >= UiSystem.ReferenceWidth - 0.01f && r.Bottom >= UiSystem.ReferenceHeight - 0.01f;
+
+    private static RectF TriangleBounds(in Command c)
+    {
+        float x0 = Math.Min(c.Rect.X, Math.Min(c.Rect.Width, c.F1)), x1 = Math.Max(c.Rect.X, Math.Max(c.Rect.Width, c.F1));
+        float y0 = Math.Min(c.Rect.Y, Math.Min(c.Rect.Height, c.F2)), y1 = Math.Max(c.Rect.Y, Math.Max(c.Rect.Height, c.F2));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void Add(in Command c)
+    {
+        if (count == current.Length) Array.Resize(ref current, count * 2);
+        current[count++] = c;
+    }
+
+    public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        Add(new Command(Op.Fill, rect, top, bottom, radius, 0, null, false));
+    }
+
+    public void StrokeRect(RectF rect, Rgba color, float radius, float thickness)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A == 0) return;
+        Add(new Command(Op.Stroke, rect, color, default, radius, thickness, null, false));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Rgba color)
+    {
+        if (radius <= 0 || color.A == 0) return;
+        Add(new Command(Op.Circle, new RectF(center.X, center.Y, 0, 0), color, default, radius, 0, null, false));
+    }
+
+    // The corners travel in the rectangle's four numbers and the two spare ones.
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
+    {
+        if (color.A == 0) return;
+        Add(new Command(Op.Triangle, new RectF(a.X, a.Y, b.X, b.Y), color, default, c.X, c.Y, null, false));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        Add(new Command(Op.Text, new RectF(topLeft.X, topLeft.Y, 0, 0), color, default, size, 0, text, bold));
+    }
+
+    public void PushClip(RectF rect) => Add(new Command(Op.PushClip, rect, default, default, 0, 0, null, false));
+
+    public void PopClip() => Add(new Command(Op.PopClip, default, default, default, 0, 0, null, false));
+}
