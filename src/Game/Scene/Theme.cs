@@ -30,7 +30,7 @@ public static partial class Theme
     public const float Small = 42;
     /// <summary>No text is drawn smaller: 14 px where the smallest window shows the 1080-wide canvas at a third.</summary>
     public const float Smallest = 42;
-    /// <summary>The floor of the few labels whose layout does not yet leave room for <see cref="Smallest"/> in every language.</summary>
+    /// <summary>The floor of a subcategory card's name, which may be one long unbroken word.</summary>
     public const float Squeezed = 28;
 
     public const float BannerBand = 135;

@@ -11,9 +11,7 @@ namespace Brainrow.Tests.Menus;
 /// <summary>
 /// The smallest window shows the 1080-wide canvas at a third of its size, so a text drawn under
 /// <see cref="Theme.Smallest"/> canvas units falls under 14 px there. Every label of every screen,
-/// in every language, is drawn at that size or larger once it has shrunk to fit its box, but for
-/// the few still marked <see cref="Theme.Squeezed"/> (the board's title, power-up captions and
-/// command keys, a subcategory card's name, the stats league badge), which wait for a layout of their own.
+/// in every language, is drawn at that size or larger once it has shrunk to fit its box.
 /// </summary>
 public sealed class TextSizeTests
 {
@@ -39,7 +37,8 @@ public sealed class TextSizeTests
                     if (label.text.Length == 0 || !label.gameObject.ActiveInHierarchy || label.color.A == 0) continue;
                     // A lone symbol is an icon sized to its badge (a chevron, a tick), not words to read.
                     if (label.text.EnumerateRunes().Count() == 1 && !Rune.IsLetterOrDigit(label.text.EnumerateRunes().First())) continue;
-                    if (label.minFontSize == Theme.Squeezed) continue;
+                    // A name of twenty capital Ws, unbroken, is the fit check's worst case: it may shrink, real names may not.
+                    if (label.text == ScreenTour.WidestName) continue;
                     var rect = label.rectTransform.rect;
                     if (rect.Width <= 0 || rect.Height <= 0) continue;
                     float size = label.Fit(rect).Size;

@@ -49,11 +49,10 @@ public static class AchievementView
         disc.gradientBottom = Theme.AccentDark;
         disc.outline = new Rgba(255, 255, 255, 220);
         disc.outlineWidth = 6;
-        league.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(40, 0), V(220, 220));
+        league.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(260, 260));
         screen.levelText = Label(league, "LeagueText", "", Theme.Heading - 8, Theme.CardText, bold: true);
         screen.levelText.lineSpacing = 1.05f;
-        screen.levelText.minFontSize = Theme.Squeezed;
-        screen.levelText.rectTransform.Stretch(14, 30, 14, 30);
+        screen.levelText.rectTransform.Stretch(8, 30, 8, 30);
 
         const float left = 300;
         LocalLabel(card, "PlayerCaption", "stats.player", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)

@@ -56,7 +56,7 @@ public static partial class BoardView
     private static void BuildBar(GameObject screen, GameplayScreen gameplay)
     {
         var bar = Node(screen, "TopBar");
-        bar.Rect.TopBand(0, Theme.TopBarHeight);
+        bar.Rect.TopBand(0, B.BarHeight);
         bar.AddComponent<Image>().color = Theme.Bar;
         var topBar = bar.AddComponent<TopBar>();
         var back = IconButton(bar, "BackButton", "←", Theme.BarLine, gameplay.OnBackPress, 92);
@@ -66,11 +66,11 @@ public static partial class BoardView
         badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(146, 0), V(84, 84));
         gameplay.showPicture = game => ShowPicture(badge, game);
         gameplay.titleText = Label(bar, "Title", "", Theme.Body + 2, Rgba.White, bold: true, TextAnchor.LowerLeft);
-        gameplay.titleText.minFontSize = Theme.Squeezed;
+        gameplay.titleText.wrap = true;
         // Clear of the coin pill, whose left end is 400 from the right.
-        gameplay.titleText.rectTransform.Stretch(250, 16, 410, 64);
+        gameplay.titleText.rectTransform.Stretch(250, 4, 410, 56);
         gameplay.subtitleText = Label(bar, "Subtitle", "", Theme.Small, Theme.Muted, align: TextAnchor.UpperLeft);
-        gameplay.subtitleText.rectTransform.Stretch(250, 68, 410, 14);
+        gameplay.subtitleText.rectTransform.Stretch(250, 98, 410, 8);
         topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked);
     }
 

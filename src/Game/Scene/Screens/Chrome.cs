@@ -57,13 +57,16 @@ public static class Chrome
     /// the subtitle under it. The back button goes under <paramref name="backParent"/> (none without
     /// one), <paramref name="backTop"/> below its top, level with the header.
     /// </summary>
+    /// <summary>The height of the title and a first subtitle line, which the back button is centred on.</summary>
+    private const float TitleRow = 150;
+
     public static (Text Title, Text Subtitle) Header(GameObject parent, GameObject? backParent, float backTop, Action onBack, string? titleKey, string? subtitleKey)
     {
         float left = M.Margin;
         if (backParent is not null)
         {
             var back = IconButton(backParent, "BackButton", "←", Theme.BarLine, onBack, M.BackButton);
-            back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(M.Margin - 16, backTop + (M.HeaderHeight - M.BackButton) / 2), V(M.BackButton, M.BackButton));
+            back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(M.Margin - 16, backTop + (TitleRow - M.BackButton) / 2), V(M.BackButton, M.BackButton));
             left = M.Margin + M.BackButton + 14;
         }
         var title = titleKey is null
