@@ -51,6 +51,7 @@ public class AppCommandLineTests
     [InlineData("BRAINROW_PROBE_TIMEOUT", "-1", "BRAINROW_PROBE_TIMEOUT must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_INTERVAL", "0", "BRAINROW_PROBE_INTERVAL must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
+    [InlineData("BRAINROW_DAILY_COINS", "-1", "BRAINROW_DAILY_COINS must be a whole number of coins from 0 to 10000")]
     [InlineData("BRAINROW_DRAW_ON_DEMAND", "sometimes", "BRAINROW_DRAW_ON_DEMAND must be true or false")]
     public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
     {
@@ -64,6 +65,7 @@ public class AppCommandLineTests
     [InlineData("""{ "Connectivity": { "ProbeIntervalSeconds": 0 } }""", "Connectivity:ProbeIntervalSeconds must be a positive number of seconds")]
     [InlineData("""{ "Connectivity": { "ProbeUrl": "ftp://example.com/" } }""", "the probe address must be an http or https address")]
     [InlineData("""{ "Connectivity": { "ProbeUrl": 5 } }""", "is not valid")]
+    [InlineData("""{ "Daily": { "SeventhDayCoins": 20000 } }""", "Daily:SeventhDayCoins must be a whole number of coins from 0 to 10000")]
     public async Task A_bad_settings_file_gives_one_message_and_exit_code_two(string settings, string message)
     {
         var (code, output) = await RunAppFrom(AppRun.CopyWithSettings(settings), null, "--help");
