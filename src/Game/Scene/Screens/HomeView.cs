@@ -43,12 +43,12 @@ public static class HomeView
         hint.rectTransform.TopBand(238, 100, 40, 40);
 
         var play = LocalPill(o, "GamesButton", "home.play_games", Theme.Accent, Theme.CardText, menu.OnGamesButtonClicked, Theme.Heading, Theme.AccentDark, "▶  ");
-        play.rectTransform.Place(Top, Top, V(0, 830), V(900, 150));
+        play.rectTransform.Place(Top, Top, V(0, 818), V(900, 140));
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
-        cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
+        cats.rectTransform.Place(Top, Top, V(0, 980), V(900, 140));
 
         var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
-        gift.rectTransform.Place(Top, Top, V(0, 1200), V(900, 110));
+        gift.rectTransform.Place(Top, Top, V(0, 1144), V(900, 106));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
 
@@ -59,11 +59,11 @@ public static class HomeView
         }, Theme.Body, prefix: "ℹ  ");
         help.GetComponent<Image>()!.shadow = 0;
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
-        help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
+        help.rectTransform.Place(Top, Top, V(0, 1270), V(560, 100));
         // Without the gift, the help moves up into its place.
-        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1350 : 1200), V(560, 104));
+        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1270 : 1144), V(560, 100));
 
-        DailyViews.HomeCard(o, 1474);
+        DailyViews.HomeCard(o, 1392);
         Chrome.Footer(o);
         return menu;
     }

@@ -49,10 +49,12 @@ public static class LevelCompleteView
         screen.titleText = LocalLabel(card, "Title", "complete.title", Theme.Title, Theme.CardText, bold: true);
         screen.titleText.rectTransform.TopBand(290, 100, 40, 40);
         screen.levelText = Label(card, "LevelText", "", Theme.Body, Theme.CardSubtext, bold: true);
-        screen.levelText.rectTransform.TopBand(400, 60, 40, 40);
+        // The daily level's caption takes two lines in some languages.
+        screen.levelText.wrap = true;
+        screen.levelText.rectTransform.TopBand(390, 100, 40, 40);
         var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 4, Theme.CardCaption);
         note.wrap = true;
-        note.rectTransform.TopBand(480, 120, 70, 70);
+        note.rectTransform.TopBand(494, 120, 70, 70);
         screen.note = note.gameObject;
         DailyViews.CompleteLine(card, note.gameObject);
 
