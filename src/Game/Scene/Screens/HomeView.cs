@@ -20,14 +20,14 @@ public static class HomeView
         Chrome.TopBar(o);
 
         var logo = Node(o, "Logo");
-        logo.Rect.Place(Top, Top, V(0, 190), V(960, 130));
+        logo.Rect.Place(Top, Top, V(0, 170), V(960, 130));
         LogoTiles(logo, "BRAINROW", 108);
         var tagline = LocalLabel(o, "Tagline", "app.tagline", Theme.Small + 4, Theme.Muted);
-        tagline.rectTransform.Place(Top, Top, V(0, 340), V(900, 50));
+        tagline.rectTransform.Place(Top, Top, V(0, 316), V(900, 50));
 
         var card = Node(o, "LeagueCard");
         Card(card, Theme.Card, 40, 12);
-        card.Rect.Place(Top, Top, V(0, 430), V(900, 360));
+        card.Rect.Place(Top, Top, V(0, 394), V(900, 350));
         var caption = LocalLabel(card, "Caption", "home.league_caption", Theme.Small, Theme.CardCaption, bold: true);
         caption.rectTransform.TopBand(34, 48, 40, 40);
         var trophy = Node(card, "Trophy");
@@ -40,15 +40,15 @@ public static class HomeView
         menu.skillText.rectTransform.TopBand(180, 56, 210, 40);
         var hint = LocalLabel(card, "Hint", "home.hint", Theme.Small, Theme.CardFaint);
         hint.wrap = true;
-        hint.rectTransform.TopBand(238, 100, 40, 40);
+        hint.rectTransform.TopBand(234, 96, 40, 40);
 
         var play = LocalPill(o, "GamesButton", "home.play_games", Theme.Accent, Theme.CardText, menu.OnGamesButtonClicked, Theme.Heading, Theme.AccentDark, "▶  ");
-        play.rectTransform.Place(Top, Top, V(0, 818), V(900, 140));
+        play.rectTransform.Place(Top, Top, V(0, 776), V(900, 136));
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
-        cats.rectTransform.Place(Top, Top, V(0, 980), V(900, 140));
+        cats.rectTransform.Place(Top, Top, V(0, 932), V(900, 136));
 
         var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
-        gift.rectTransform.Place(Top, Top, V(0, 1144), V(900, 106));
+        gift.rectTransform.Place(Top, Top, V(0, 1090), V(900, 104));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
 
@@ -59,11 +59,14 @@ public static class HomeView
         }, Theme.Body, prefix: "ℹ  ");
         help.GetComponent<Image>()!.shadow = 0;
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
-        help.rectTransform.Place(Top, Top, V(0, 1270), V(560, 100));
-        // Without the gift, the help moves up into its place.
-        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1270 : 1144), V(560, 100));
-
-        DailyViews.HomeCard(o, 1392);
+        help.rectTransform.Place(Top, Top, V(0, 1214), V(560, 100));
+        var daily = DailyViews.HomeCard(o, 1336);
+        // Without the gift, the help and the daily card move up into its place.
+        menu.giftShown = shown =>
+        {
+            help.rectTransform.Place(Top, Top, V(0, shown ? 1214 : 1090), V(560, 100));
+            daily.rectTransform.Place(Top, Top, V(0, shown ? 1336 : 1212), V(900, DailyViews.CardHeight));
+        };
         Chrome.Footer(o);
         return menu;
     }
