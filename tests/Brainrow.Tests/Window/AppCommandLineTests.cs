@@ -164,6 +164,36 @@ public class AppCommandLineTests
     }
 
     [Fact]
+    public async Task Every_sound_is_written_as_a_wav_file_without_a_window_or_a_sound_card()
+    {
+        var dir = Path.Combine(TestGame.NewDataDir(), "sounds");
+        var (code, output) = await RunApp(new Dictionary<string, string> { ["DISPLAY"] = "" }, "--write-sounds", dir);
+        Assert.True(code == 0, output);
+        var clips = Brainrow.Game.Scene.SoundBank.All();
+        Assert.Equal(clips.Select(c => c.name + ".wav").Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        foreach (var clip in clips)
+        {
+            var wav = File.ReadAllBytes(Path.Combine(dir, clip.name + ".wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+            // Mono, 16-bit, at the clip's rate, every sample.
+            Assert.Equal((1, 16, clip.SampleRate), (BitConverter.ToInt16(wav, 22), BitConverter.ToInt16(wav, 34), BitConverter.ToInt32(wav, 24)));
+            Assert.Equal(clip.SampleCount * 2, BitConverter.ToInt32(wav, 40));
+        }
+        Assert.Contains("MenuMusic.wav", output);
+    }
+
+    [Fact]
+    public async Task Sounds_that_cannot_be_written_are_reported_with_the_folder()
+    {
+        var file = Path.Combine(TestGame.NewDataDir(), "not-a-folder");
+        File.WriteAllText(file, "");
+        var (code, output) = await RunApp(null, "--write-sounds", file);
+        Assert.Equal(1, code);
+        Assert.Contains($"Brainrow: cannot write the sounds to '{file}'", output);
+    }
+
+    [Fact]
     public async Task A_failing_script_exits_with_code_one_and_names_the_line()
     {
         var dir = TestGame.NewDataDir();
