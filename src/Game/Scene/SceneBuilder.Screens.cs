@@ -58,14 +58,15 @@ public static partial class SceneBuilder
     {
         var o = Cover<SigninController>(canvas, ScreenID.SigninScreen, logoY: -220);
         var status = LocalLabel(o, "Status", "signin.status", Theme.Heading, Rgba.White, bold: true);
-        status.rectTransform.Place(Center, Center, V(0, 0), V(900, 80));
+        status.wrap = true;
+        status.rectTransform.Place(Center, Center, V(0, -20), V(960, 140));
         var dots = Node(o, "Progress");
         dots.Rect.Place(Center, Center, V(0, 110), V(220, 40));
         dots.AddComponent<LoadingDots>();
         // Room for a few lines: when start-up cannot finish, the hint says why and what to do.
         var hint = LocalLabel(o, "Hint", "signin.hint", Theme.Small, Theme.Muted, align: TextAnchor.UpperCenter);
         hint.wrap = true;
-        hint.rectTransform.Place(Center, Center, V(0, 330), V(900, 330));
+        hint.rectTransform.Place(Center, Center, V(0, 340), V(960, 360));
     }
 
     private static void BuildSplash(GameObject canvas)
@@ -81,14 +82,14 @@ public static partial class SceneBuilder
         popup.Rect.Stretch();
         var card = Node(popup, "Card");
         Card(card, Theme.Card, 44, 14);
-        card.Rect.Place(Center, Center, V(0, 0), V(940, 1560));
+        card.Rect.Place(Center, Center, V(0, 0), V(960, 1860));
         LocalLabel(card, "Title", "help.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100);
         for (int i = 0; i < 8; i++)
         {
             var step = LocalLabel(card, $"Step{i + 1}", $"help.step{i + 1}", Theme.Body - 4, Theme.CardBody, align: TextAnchor.MiddleLeft);
             step.wrap = true;
-            // The last two, the keys and the controller, run longer.
-            step.rectTransform.TopBand(i < 6 ? 175 + i * 135 : 995 + (i - 6) * 175, i < 6 ? 120 : 165, 60, 60);
+            // The last three, the power-up keys and the controller among them, run longer.
+            step.rectTransform.TopBand(i < 5 ? 170 + i * 155 : i == 5 ? 950 : 1160 + (i - 6) * 250, i < 5 ? 150 : i == 5 ? 200 : 240, 50, 50);
         }
         var close = LocalPill(card, "CloseButton", "help.close", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));
@@ -124,10 +125,10 @@ public static partial class SceneBuilder
         var band = Node(notice, "Band", active: false);
         var card = Card(band, Theme.Danger, 30, 8);
         card.raycastTarget = false;
-        band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, Theme.BannerBand + 24), V(1000, 130));
-        var text = LocalLabel(band, "Text", SaveNotice.PendingKey, Theme.Body - 6, Rgba.White, bold: true);
+        band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, Theme.BannerBand + 24), V(1040, 190));
+        var text = LocalLabel(band, "Text", SaveNotice.PendingKey, Theme.Body - 4, Rgba.White, bold: true);
         text.wrap = true;
-        text.rectTransform.Stretch(30, 10, 30, 10);
+        text.rectTransform.Stretch(24, 10, 24, 10);
         var behaviour = notice.AddComponent<SaveNotice>();
         behaviour.band = band;
         behaviour.text = text.GetComponent<LocalizedText>();

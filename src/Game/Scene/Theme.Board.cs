@@ -9,14 +9,16 @@ public static partial class Theme
     public static class Board
     {
         public const float Margin = 30;
-        public const float CardTop = 150;
+        /// <summary>Taller than the menus' bar: a long subcategory name takes two lines over the level.</summary>
+        public const float BarHeight = 152;
+        public const float CardTop = 170;
         public const float CardHeight = 330;
         public const float QuestionSize = 50;
-        public const float QuestionMinSize = 28;
+        public const float QuestionMinSize = Smallest;
         public const float NavButton = 84;
 
-        public const float ListTop = 500;
-        public const float ListBottomGap = 16;
+        public const float ListTop = 520;
+        public const float ListBottomGap = 40;
         public const float RowHeight = 100;
         public const float RowSpacing = 14;
         public const float RowRadius = 26;
@@ -31,9 +33,12 @@ public static partial class Theme
         public const float PowerBarHeight = 124;
         public const float PowerBarGap = 18;
         public const float PowerLabelInset = 22;
-        public const float PowerChipInset = 14;
+        public const float PowerChipInset = 18;
         public const float PowerChipWidth = 84;
-        public const float PowerLabelGap = 8;
+        public const float PowerLabelGap = 2;
+        /// <summary>How far the price chip reaches down into its button from the top edge it hangs on.</summary>
+        public const float PowerChipDrop = 24;
+        public const float PowerChipHeight = 54;
 
         public const float KeyboardHeight = 480;
         public const float KeyWidth = 96;
@@ -42,8 +47,10 @@ public static partial class Theme
         public const float KeyRowGap = 18;
         public const float KeyTopPad = 28;
         public const float KeyLabel = 48;
-        public const float CommandKeyWidth = 148;
-        public const float CommandLabel = 30;
+        public const float CommandKeyWidth = 184;
+        /// <summary>The letters beside the command keys give a little width, so "cancella" fits at the smallest size.</summary>
+        public const float CommandRowKeyWidth = 90;
+        public const float CommandLabel = Smallest;
         public const float PopWidth = 124;
         public const float PopHeight = 150;
 

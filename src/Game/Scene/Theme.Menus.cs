@@ -26,7 +26,7 @@ public static partial class Theme
     {
         public const float Margin = 60;
         public const float CardRadius = 40;
-        public const float HeaderHeight = 150;
+        public const float HeaderHeight = 200;
         public const float BackButton = 96;
         public const float ContentWidth = 960;
 

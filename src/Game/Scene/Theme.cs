@@ -23,10 +23,15 @@ public static partial class Theme
     public static readonly Rgba BarLine = Rgba.Hex("#2D3A9A");
     public static readonly Rgba Dim = new(8, 10, 40, 190);
 
-    public const float Title = 72;
-    public const float Heading = 56;
-    public const float Body = 40;
-    public const float Small = 30;
+    // Raised from 72/56/40/30 so the smallest of them is 14 px at the smallest window.
+    public const float Title = 76;
+    public const float Heading = 60;
+    public const float Body = 46;
+    public const float Small = 42;
+    /// <summary>No text is drawn smaller: 14 px where the smallest window shows the 1080-wide canvas at a third.</summary>
+    public const float Smallest = 42;
+    /// <summary>The floor of a subcategory card's name, which may be one long unbroken word.</summary>
+    public const float Squeezed = 28;
 
     public const float BannerBand = 135;
     public const float TopBarHeight = 130;

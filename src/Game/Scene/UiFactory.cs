@@ -34,6 +34,7 @@ public static class UiFactory
         var t = o.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
+        t.minFontSize = Theme.Smallest;
         t.color = color;
         t.bold = bold;
         t.alignment = align;
@@ -139,11 +140,11 @@ public static class UiFactory
         DrawnIcon(parent, name, Game.UI.IconKind.Coin, Theme.Accent, Theme.AccentDark);
 
     /// <summary>The coin balance at the right of a top bar, with the store's "+" beside it; returns the balance label.</summary>
-    public static Text CoinPill(GameObject bar, Action onStore)
+    public static Text CoinPill(GameObject bar, Action onStore, float width = 260)
     {
         var pill = Node(bar, "Coins");
         Card(pill, Theme.BarLine, 40, 0);
-        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-140, 0), V(260, 84));
+        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-140, 0), V(width, 84));
         Coin(pill).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(14, 0), V(60, 60));
         var coinText = Label(pill, "CoinText", "0", Theme.Body + 4, Rgba.White, bold: true, TextAnchor.MiddleLeft);
         coinText.rectTransform.Stretch(90, 0, 20, 0);

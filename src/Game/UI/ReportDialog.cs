@@ -31,6 +31,16 @@ public sealed class ReportDialog : Behaviour
 
     private const int NoteShown = 36;
 
+    /// <summary>As much of the note's end as the field shows on one line at its size.</summary>
+    private static string Tail(Text field, string note)
+    {
+        string shown = note.Length > NoteShown ? "…" + note[^NoteShown..] : note;
+        float width = field.rectTransform.rect.Width;
+        if (width <= 0) return shown;
+        while (shown.Length > 2 && Text.Measurer.Measure(shown + "|", field.fontSize, field.bold).X > width) shown = "…" + shown[2..];
+        return shown;
+    }
+
     private GameQuestion? question;
     private bool answerShown;
     private int chosen = -1;
@@ -140,7 +150,7 @@ public sealed class ReportDialog : Behaviour
         {
             if (note.Length == 0) LocalizedText.Show(noteText, "report.note");
             // The field holds one line: the end of a long note, where the typing is.
-            else LocalizedText.Show(noteText, () => (note.Length > NoteShown ? "…" + note[^NoteShown..] : note) + "|");
+            else LocalizedText.Show(noteText, () => Tail(noteText, note) + "|");
         }
     }
 }

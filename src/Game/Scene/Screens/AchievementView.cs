@@ -19,7 +19,7 @@ namespace Brainrow.Game.Scene.Screens;
 public static class AchievementView
 {
     private const float ChartHeight = 260;
-    private const float CategoryRow = 72;
+    private const float CategoryRow = 110;
 
     public static AchevementScreen Build(GameObject screens)
     {
@@ -50,18 +50,18 @@ public static class AchievementView
         disc.gradientBottom = Theme.AccentDark;
         disc.outline = new Rgba(255, 255, 255, 220);
         disc.outlineWidth = 6;
-        league.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(40, 0), V(220, 220));
+        league.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(260, 260));
         screen.levelText = Label(league, "LeagueText", "", Theme.Heading - 8, Theme.CardText, bold: true);
         screen.levelText.lineSpacing = 1.05f;
-        screen.levelText.rectTransform.Stretch(14, 30, 14, 30);
+        screen.levelText.rectTransform.Stretch(8, 30, 8, 30);
 
         const float left = 300;
         LocalLabel(card, "PlayerCaption", "stats.player", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
-            .rectTransform.TopBand(40, 40, left, 40);
+            .rectTransform.TopBand(34, 48, left, 40);
         screen.nameText = Label(card, "NameText", "", Theme.Body - 4, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
         screen.nameText.rectTransform.TopBand(84, 56, left, 40);
         LocalLabel(card, "SkillCaption", "stats.skill", Theme.Small, Theme.CardCaption, bold: true, TextAnchor.LowerLeft)
-            .rectTransform.TopBand(160, 40, left, 40);
+            .rectTransform.TopBand(154, 48, left, 40);
         screen.skillText = Label(card, "SkillText", "", Theme.Body + 4, Theme.CardSubtext, bold: true, TextAnchor.MiddleLeft);
         screen.skillText.rectTransform.TopBand(204, 60, left, 40);
     }
@@ -69,7 +69,7 @@ public static class AchievementView
     private static void Figures(AchevementScreen screen, GameObject content)
     {
         var row = Node(content, "Figures");
-        row.Rect.sizeDelta = V(0, 230);
+        row.Rect.sizeDelta = V(0, 310);
         screen.noOfQuestionsText = Tile(row, "QuestionsTile", "stats.questions", 0, Theme.Secondary);
         screen.catLevelText = Tile(row, "CategoryLevelsTile", "stats.cat_levels", 1, Theme.Purple);
     }
@@ -89,7 +89,7 @@ public static class AchievementView
         value.rectTransform.TopBand(56, 96, 40, 30);
         var caption = LocalLabel(tile, "Caption", captionKey, Theme.Small, Theme.CardSubtext, bold: true, TextAnchor.UpperLeft);
         caption.wrap = true;
-        caption.rectTransform.TopBand(156, 64, 40, 30);
+        caption.rectTransform.TopBand(156, 140, 40, 30);
         return value;
     }
 
@@ -128,7 +128,7 @@ public static class AchievementView
     private static void FillGames(GameObject card, IReadOnlyList<Progress> games)
     {
         var chart = card.Find("Chart")!.DestroyAllChild();
-        card.Rect.sizeDelta = V(0, 110 + ChartHeight + 60 + 30);
+        card.Rect.sizeDelta = V(0, 110 + ChartHeight + 74 + 30);
         Summarise(card, games);
         if (games.Count == 0) return;
         const float width = M.ContentWidth - 80;
@@ -150,9 +150,12 @@ public static class AchievementView
                 fill.Rect.anchorMax = Vector2.One;
                 fill.Rect.offsetMin = fill.Rect.offsetMax = Vector2.Zero;
             }
-            var number = Label(chart, "Number" + g.Name, g.Name, Theme.Small - 2, Theme.CardCaption, bold: true);
-            number.minFontSize = 14;
-            number.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(x - 6, ChartHeight + 10), V(column + 12, 36));
+            // Where the bars are too narrow for a two-digit number, every other bar carries one.
+            int step = column + gap < 56 ? 2 : 1;
+            if (i % step != 0) continue;
+            float slot = step * (column + gap);
+            var number = Label(chart, "Number" + g.Name, g.Name, Theme.Small, Theme.CardCaption, bold: true);
+            number.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(x + column / 2 - slot / 2, ChartHeight + 10), V(slot, 50));
         }
     }
 
@@ -172,11 +175,13 @@ public static class AchievementView
             badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(0, 0), V(56, 56));
             var name = Label(row, "Name", c.Name, Theme.Small, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
             if (Strings.CategoryKey(c.Name) is { } key && Strings.Table(Strings.English).ContainsKey(key)) Localize(name, key);
-            name.rectTransform.Stretch(72, 0, 460, 0);
+            // Long names take a second line rather than shrinking.
+            name.wrap = true;
+            name.rectTransform.Stretch(72, 0, 400, 0);
             var (track, set) = GameLevelsView.ProgressBar(row, "Bar", Theme.Track, picture?.Fill ?? Theme.Accent);
-            track.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-120, 0), V(320, 22));
+            track.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-120, 0), V(260, 22));
             set(c.Total == 0 ? 0 : (float)c.Done / c.Total);
-            var count = Label(row, "Count", Strings.Format("stats.levels_done", c.Done, c.Total), Theme.Small - 2, Theme.CardSubtext, bold: true, TextAnchor.MiddleRight);
+            var count = Label(row, "Count", Strings.Format("stats.levels_done", c.Done, c.Total), Theme.Small, Theme.CardSubtext, bold: true, TextAnchor.MiddleRight);
             count.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(0, 0), V(110, 50));
         }
     }

@@ -37,12 +37,12 @@ public static partial class BoardView
             var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
             Localize(label, item.Caption, item.Glyph + " ");
             label.fontSize = sizes.size;
-            label.minFontSize = 14;
+            label.minFontSize = Theme.Smallest;
             // Two short lines read better than one shrunk line ("10" over "Buchstaben").
             label.wrap = true;
             label.alignment = TextAnchor.MiddleLeft;
-            // The caption ends a gap before the price chip, which takes the button's right end.
-            label.rectTransform.Stretch(B.PowerLabelInset, 0, B.PowerChipInset + B.PowerChipWidth + B.PowerLabelGap, 0);
+            // The price chip hangs on the button's top edge, so the caption has the width under it.
+            label.rectTransform.Stretch(B.PowerLabelInset, B.PowerChipDrop + B.PowerLabelGap, B.PowerLabelInset, 4);
             sizes.labels.Add(label);
             PriceChip(button.gameObject, item.Cost);
         }
@@ -52,8 +52,11 @@ public static partial class BoardView
     private static void PriceChip(GameObject button, int cost)
     {
         var chip = Node(button, "Price");
-        Card(chip, new Rgba(0, 0, 0, 70), 30, 0).raycastTarget = false;
-        chip.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-B.PowerChipInset, 0), V(B.PowerChipWidth, 60));
+        // Solid, as half of it sits over the backdrop above the button.
+        var tag = Card(chip, Theme.Bar, 27, 4);
+        tag.outline = Theme.GlassLine;
+        tag.raycastTarget = false;
+        chip.Rect.Place(new Vector2(1, 0), new Vector2(1, 1), V(-B.PowerChipInset, B.PowerChipDrop), V(B.PowerChipWidth, B.PowerChipHeight));
         var coin = Node(chip, "Coin");
         var disc = Card(coin, Theme.Accent, 16, 0);
         disc.outline = Theme.AccentDark;
@@ -77,12 +80,13 @@ public static partial class BoardView
         {
             var letters = KeyRows[r];
             bool commands = r == KeyRows.Length - 1;
-            float width = letters.Length * B.KeyWidth + (letters.Length - 1) * B.KeyGap;
+            float keyWidth = commands ? B.CommandRowKeyWidth : B.KeyWidth;
+            float width = letters.Length * keyWidth + (letters.Length - 1) * B.KeyGap;
             if (commands) width += 2 * (B.CommandKeyWidth + B.KeyGap);
             float x = (UiSystem.ReferenceWidth - width) / 2;
             float y = B.KeyTopPad + r * (B.KeyHeight + B.KeyRowGap);
             if (commands) x += Key(panel, controller, "clear", x, y, B.CommandKeyWidth) + B.KeyGap;
-            foreach (char c in letters) x += Key(panel, controller, c.ToString(), x, y, B.KeyWidth) + B.KeyGap;
+            foreach (char c in letters) x += Key(panel, controller, c.ToString(), x, y, keyWidth) + B.KeyGap;
             if (commands) Key(panel, controller, "delete", x, y, B.CommandKeyWidth);
         }
     }

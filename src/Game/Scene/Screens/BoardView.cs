@@ -59,21 +59,23 @@ public static partial class BoardView
     private static void BuildBar(GameObject screen, GameplayScreen gameplay)
     {
         var bar = Node(screen, "TopBar");
-        bar.Rect.TopBand(0, Theme.TopBarHeight);
+        bar.Rect.TopBand(0, B.BarHeight);
         bar.AddComponent<Image>().color = Theme.Bar;
         var topBar = bar.AddComponent<TopBar>();
         var back = Keys(IconButton(bar, "BackButton", "←", Theme.BarLine, gameplay.OnBackPress, 92), ['0']);
-        back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(92, 92));
+        back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(24, 0), V(92, 92));
 
         var badge = CategoryArt.Badge(bar, "LevelPicture", null, 84);
-        badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(146, 0), V(84, 84));
+        badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(130, 0), V(84, 84));
         gameplay.showPicture = game => ShowPicture(badge, game);
         gameplay.titleText = Label(bar, "Title", "", Theme.Body + 2, Rgba.White, bold: true, TextAnchor.LowerLeft);
-        // Clear of the coin pill, whose left end is 400 from the right.
-        gameplay.titleText.rectTransform.Stretch(250, 16, 410, 64);
-        gameplay.subtitleText = Label(bar, "Subtitle", "", Theme.Small - 2, Theme.Muted, align: TextAnchor.UpperLeft);
-        gameplay.subtitleText.rectTransform.Stretch(250, 68, 410, 14);
-        topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked);
+        gameplay.titleText.wrap = true;
+        // Clear of the coin pill, whose left end is 380 from the right.
+        gameplay.titleText.rectTransform.Stretch(228, 4, 390, 56);
+        gameplay.subtitleText = Label(bar, "Subtitle", "", Theme.Small, Theme.Muted, align: TextAnchor.UpperLeft);
+        gameplay.subtitleText.rectTransform.Stretch(228, 98, 390, 8);
+        // A little narrower than the menus' pill, so a long name or date beside it keeps its size.
+        topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked, 240);
     }
 
     private static void ShowPicture(GameObject badge, Managers.Game? game)

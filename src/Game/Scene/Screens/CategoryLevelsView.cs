@@ -51,11 +51,11 @@ public static class CategoryLevelsView
 
         LocalLabel(card, "Title", "unlock.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(240, 80, 50, 50);
         int level = 0, coins = 0;
-        var body = LocalLabel(card, "Message", "unlock.body", Theme.Body - 6, Theme.CardSubtext, args: () => [level]);
+        var body = LocalLabel(card, "Message", "unlock.body", Theme.Body - 4, Theme.CardSubtext, args: () => [level]);
         body.wrap = true;
-        body.rectTransform.TopBand(330, 130, 60, 60);
+        body.rectTransform.TopBand(326, 146, 40, 40);
         var balance = LocalLabel(card, "Balance", "unlock.balance", Theme.Small, Theme.CardCaption, bold: true, count: () => coins);
-        balance.rectTransform.TopBand(470, 50, 60, 60);
+        balance.rectTransform.TopBand(474, 50, 60, 60);
 
         var coinButton = LocalPill(card, "CoinButton", "unlock.coins", Theme.Accent, Theme.CardText, screen.UnlockLevelWithCoin, Theme.Body + 4, Theme.AccentDark);
         coinButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 550), V(700, 130));

@@ -74,6 +74,7 @@ public static class CategorySelectView
         };
 
         item.catText = Label(o, "Name", "", Theme.Body + 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
+        item.catText.minFontSize = Theme.Squeezed;
         item.catText.rectTransform.TopBand(70, 76, textLeft, 100);
 
         var go = Node(o, "Go");

@@ -59,13 +59,16 @@ public static class Chrome
     /// the subtitle under it. The back button goes under <paramref name="backParent"/> (none without
     /// one), <paramref name="backTop"/> below its top, level with the header.
     /// </summary>
+    /// <summary>The height of the title and a first subtitle line, which the back button is centred on.</summary>
+    private const float TitleRow = 150;
+
     public static (Text Title, Text Subtitle) Header(GameObject parent, GameObject? backParent, float backTop, Action onBack, string? titleKey, string? subtitleKey)
     {
         float left = M.Margin;
         if (backParent is not null)
         {
             var back = IconButton(backParent, "BackButton", "←", Theme.BarLine, onBack, M.BackButton);
-            back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(M.Margin - 16, backTop + (M.HeaderHeight - M.BackButton) / 2), V(M.BackButton, M.BackButton));
+            back.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(M.Margin - 16, backTop + (TitleRow - M.BackButton) / 2), V(M.BackButton, M.BackButton));
             left = M.Margin + M.BackButton + 14;
         }
         var title = titleKey is null
@@ -75,7 +78,9 @@ public static class Chrome
         var subtitle = subtitleKey is null
             ? Label(parent, "Subtitle", "", Theme.Small, Theme.Muted, align: TextAnchor.UpperLeft)
             : LocalLabel(parent, "Subtitle", subtitleKey, Theme.Small, Theme.Muted, align: TextAnchor.UpperLeft);
-        subtitle.rectTransform.TopBand(98, 44, left, M.Margin);
+        // Two lines where a language needs them.
+        subtitle.wrap = true;
+        subtitle.rectTransform.TopBand(98, 94, left, M.Margin);
         return (title, subtitle);
     }
 
@@ -136,17 +141,22 @@ public static class Chrome
             ("AchievementsButton", "", IconKind.Star, "footer.stats", footer.OnAchievementButtonClicked, [ScreenID.AchievementScreen]),
             ("StoreButton", "", IconKind.Coin, "footer.store", footer.OnStoreButtonClicked, [ScreenID.StoreScreen]),
         ];
-        // The tab of the screen that carries this footer is marked: raised, in the accent, its caption bold.
+        // The tab of the screen that carries this footer is marked: raised, in the accent, its caption white.
         var own = screen.GetComponentInParent<UIScreen>()?.screenId;
-        float width = UiSystem.ReferenceWidth / items.Length;
+        // The longer captions ("Kategorien", "Estadísticas") get the wider tabs.
+        float[] shares = [0.92f, 0.96f, 1.14f, 1.06f, 0.92f];
+        float unit = UiSystem.ReferenceWidth / shares.Sum();
+        float left = 0;
         for (int i = 0; i < items.Length; i++)
         {
+            float width = shares[i] * unit;
             bool current = own is { } id && items[i].Tab.Contains(id);
             var item = Node(bar, items[i].Name);
             var hit = item.AddComponent<Image>();
             hit.color = Rgba.Clear;
             item.AddComponent<Button>().onClick.AddPersistentListener(items[i].Press);
-            item.Rect.Place(Vector2.Zero, Vector2.Zero, V(i * width, 0), V(width, Theme.FooterHeight));
+            item.Rect.Place(Vector2.Zero, Vector2.Zero, V(left, 0), V(width, Theme.FooterHeight));
+            left += width;
             if (current)
             {
                 // The tab's own face is raised; an accent bar sits on its top edge, clear of the caption.
@@ -166,8 +176,8 @@ public static class Chrome
             {
                 Label(item, "Icon", items[i].Glyph, 56, tint, bold: true).rectTransform.TopBand(22, 70);
             }
-            var caption = LocalLabel(item, "Label", items[i].Key, Theme.Small, current ? Rgba.White : Theme.Muted, bold: current);
-            caption.rectTransform.TopBand(100, 44, 6, 6);
+            var caption = LocalLabel(item, "Label", items[i].Key, Theme.Small, current ? Rgba.White : Theme.Muted);
+            caption.rectTransform.TopBand(98, 50, 0, 0);
         }
     }
 

@@ -12,6 +12,9 @@ public static class DailyViews
 {
     private static readonly Vector2 Top = new(0.5f, 0);
 
+    /// <summary>The home card's height: a title line, then two lines of date beside the streak.</summary>
+    public const float CardHeight = 200;
+
     /// <summary>The card on the home screen, its top edge at <paramref name="y"/>.</summary>
     public static DailyCard HomeCard(GameObject home, float y)
     {
@@ -19,7 +22,7 @@ public static class DailyViews
         var card = Card(o, Theme.Purple, 40, 10);
         card.gradientBottom = Rgba.Hex("#5E1A8C");
         card.outline = Theme.GlassLine;
-        o.Rect.Place(Top, Top, V(0, y), V(900, 130));
+        o.Rect.Place(Top, Top, V(0, y), V(900, CardHeight));
         var daily = o.AddComponent<DailyCard>();
         o.AddComponent<Button>().onClick.AddPersistentListener(daily.OnPlayClicked);
         var badge = Node(o, "Badge");
@@ -31,15 +34,17 @@ public static class DailyViews
         done.Rect.Stretch();
         Label(done, "Tick", "✓", 52, Rgba.White, bold: true).rectTransform.Stretch();
         daily.doneMark = done;
-        LocalLabel(o, "Title", "daily.title", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft).rectTransform.TopBand(14, 56, 140, 250);
-        daily.dateText = Label(o, "DateText", "", Theme.Small - 4, Rgba.White, align: TextAnchor.MiddleLeft);
-        daily.dateText.rectTransform.TopBand(70, 46, 140, 250);
+        // The title spans the card; the date (two lines where a language needs them) leaves the streak its corner.
+        LocalLabel(o, "Title", "daily.title", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft).rectTransform.TopBand(16, 60, 140, 30);
+        daily.dateText = Label(o, "DateText", "", Theme.Small, Rgba.White, align: TextAnchor.UpperLeft);
+        daily.dateText.wrap = true;
+        daily.dateText.rectTransform.TopBand(84, 96, 140, 334);
         var pill = Node(o, "Streak");
         Card(pill, new Rgba(0, 0, 0, 70), 30, 0).raycastTarget = false;
-        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-24, 0), V(220, 80));
-        daily.streakText = Label(pill, "StreakText", "", Theme.Small - 4, Rgba.White, bold: true);
-        daily.streakText.minFontSize = 18;
-        daily.streakText.rectTransform.Stretch(10, 0, 10, 0);
+        pill.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), V(-24, -14), V(294, 104));
+        daily.streakText = Label(pill, "StreakText", "", Theme.Small, Rgba.White, bold: true);
+        daily.streakText.wrap = true;
+        daily.streakText.rectTransform.Stretch(10, 4, 10, 4);
         return daily;
     }
 
@@ -48,7 +53,7 @@ public static class DailyViews
     {
         var text = Label(card, "DailyLine", "", Theme.Body - 4, Theme.CardText, bold: true);
         text.wrap = true;
-        text.rectTransform.TopBand(480, 120, 60, 60);
+        text.rectTransform.TopBand(494, 190, 50, 50);
         text.gameObject.SetActive(false);
         var line = card.AddComponent<DailyCompleteLine>();
         line.line = text;
@@ -71,7 +76,7 @@ public static class DailyViews
         previous.rectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), V(40, 210), V(64, 64));
         var next = IconButton(o, "NextMonth", "›", Theme.Secondary, stats.NextMonth, 64);
         next.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-40, 210), V(64, 64));
-        stats.monthText = Label(o, "Month", "", Theme.Body - 6, Theme.CardText, bold: true);
+        stats.monthText = Label(o, "Month", "", Theme.Body - 4, Theme.CardText, bold: true);
         stats.monthText.rectTransform.TopBand(210, 64, 120, 120);
 
         const float width = M.ContentWidth - 80;
@@ -79,8 +84,8 @@ public static class DailyViews
         stats.weekdays = new Text[7];
         for (int d = 0; d < 7; d++)
         {
-            var day = Label(o, $"Weekday{d + 1}", "", Theme.Small - 8, Theme.CardCaption, bold: true);
-            day.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + d * (column + gap), gridTop - 50), V(column, 40));
+            var day = Label(o, $"Weekday{d + 1}", "", Theme.Small, Theme.CardCaption, bold: true);
+            day.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + d * (column + gap), gridTop - 56), V(column, 48));
             stats.weekdays[d] = day;
         }
         stats.cells = new GameObject[42];
@@ -98,7 +103,7 @@ public static class DailyViews
             ring.outlineWidth = 5;
             ring.raycastTarget = false;
             today.Rect.Stretch();
-            Label(c, "Day", "", Theme.Small - 4, Theme.CardText, bold: true).rectTransform.Stretch();
+            Label(c, "Day", "", Theme.Small, Theme.CardText, bold: true).rectTransform.Stretch();
             stats.cells[i] = c;
         }
         return stats;
@@ -109,7 +114,7 @@ public static class DailyViews
         const float width = (M.ContentWidth - 80) / 2;
         var value = Label(card, name + "Value", "0", Theme.Title, Theme.Purple, bold: true, TextAnchor.MiddleLeft);
         value.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width, 96), V(140, 90));
-        var caption = LocalLabel(card, name + "Caption", captionKey, Theme.Small - 6, Theme.CardSubtext, bold: true, TextAnchor.MiddleLeft);
+        var caption = LocalLabel(card, name + "Caption", captionKey, Theme.Small, Theme.CardSubtext, bold: true, TextAnchor.MiddleLeft);
         caption.wrap = true;
         caption.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width + 150, 96), V(width - 160, 90));
         return value;

@@ -42,7 +42,7 @@ public static class GameSelectView
         half.Rect.offsetMin = V(40, 0);
         half.Rect.offsetMax = V(-20, 0);
         var caption = LocalLabel(half, "Caption", captionKey, Theme.Small, Theme.Muted, bold: true, TextAnchor.LowerLeft);
-        caption.rectTransform.TopBand(14, 40);
+        caption.rectTransform.TopBand(8, 48);
         var value = Label(half, "Value", "", Theme.Body, Rgba.White, bold: true, TextAnchor.UpperLeft);
         value.rectTransform.TopBand(58, 56);
         return (value, caption);

@@ -20,16 +20,16 @@ public static class HomeView
         Chrome.TopBar(o);
 
         var logo = Node(o, "Logo");
-        logo.Rect.Place(Top, Top, V(0, 190), V(960, 130));
+        logo.Rect.Place(Top, Top, V(0, 170), V(960, 130));
         LogoTiles(logo, "BRAINROW", 108);
         var tagline = LocalLabel(o, "Tagline", "app.tagline", Theme.Small + 4, Theme.Muted);
-        tagline.rectTransform.Place(Top, Top, V(0, 340), V(900, 50));
+        tagline.rectTransform.Place(Top, Top, V(0, 316), V(900, 50));
 
         var card = Node(o, "LeagueCard");
         Card(card, Theme.Card, 40, 12);
-        card.Rect.Place(Top, Top, V(0, 440), V(900, 330));
+        card.Rect.Place(Top, Top, V(0, 394), V(900, 350));
         var caption = LocalLabel(card, "Caption", "home.league_caption", Theme.Small, Theme.CardCaption, bold: true);
-        caption.rectTransform.TopBand(40, 40, 40, 40);
+        caption.rectTransform.TopBand(34, 48, 40, 40);
         var trophy = Node(card, "Trophy");
         Card(trophy, Theme.Accent, 60, 0);
         trophy.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), V(60, 105), V(120, 120));
@@ -38,17 +38,18 @@ public static class HomeView
         menu.leagueText.rectTransform.TopBand(100, 80, 210, 40);
         menu.skillText = Label(card, "SkillText", "", Theme.Body, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
         menu.skillText.rectTransform.TopBand(180, 56, 210, 40);
-        var hint = LocalLabel(card, "Hint", "home.hint", Theme.Small - 2, Theme.CardFaint);
-        hint.rectTransform.TopBand(260, 44, 40, 40);
+        var hint = LocalLabel(card, "Hint", "home.hint", Theme.Small, Theme.CardFaint);
+        hint.wrap = true;
+        hint.rectTransform.TopBand(234, 96, 40, 40);
 
         var play = LocalPill(o, "GamesButton", "home.play_games", Theme.Accent, Theme.CardText, menu.OnGamesButtonClicked, Theme.Heading, Theme.AccentDark, "▶  ");
-        play.rectTransform.Place(Top, Top, V(0, 830), V(900, 150));
+        play.rectTransform.Place(Top, Top, V(0, 776), V(900, 136));
         play.gameObject.AddComponent<DefaultFocus>();
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
-        cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
+        cats.rectTransform.Place(Top, Top, V(0, 932), V(900, 136));
 
         var gift = LocalPill(o, "CollectCoinsButton", "home.daily_gift", Theme.Success, Rgba.White, () => { }, Theme.Body, Theme.SuccessDark, prefix: "★  ");
-        gift.rectTransform.Place(Top, Top, V(0, 1200), V(760, 110));
+        gift.rectTransform.Place(Top, Top, V(0, 1090), V(900, 104));
         gift.gameObject.SetActive(false);
         menu.collectCoinsBtn = gift.gameObject;
 
@@ -59,11 +60,14 @@ public static class HomeView
         }, Theme.Body, prefix: "ℹ  ");
         help.GetComponent<Image>()!.shadow = 0;
         help.GetComponent<Image>()!.outline = Theme.GlassLine;
-        help.rectTransform.Place(Top, Top, V(0, 1350), V(560, 104));
-        // Without the gift, the help moves up into its place.
-        menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1350 : 1200), V(560, 104));
-
-        DailyViews.HomeCard(o, 1474);
+        help.rectTransform.Place(Top, Top, V(0, 1214), V(560, 100));
+        var daily = DailyViews.HomeCard(o, 1336);
+        // Without the gift, the help and the daily card move up into its place.
+        menu.giftShown = shown =>
+        {
+            help.rectTransform.Place(Top, Top, V(0, shown ? 1214 : 1090), V(560, 100));
+            daily.rectTransform.Place(Top, Top, V(0, shown ? 1336 : 1212), V(900, DailyViews.CardHeight));
+        };
         Chrome.Footer(o);
         return menu;
     }

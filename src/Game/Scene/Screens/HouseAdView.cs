@@ -46,12 +46,13 @@ public static class HouseAdView
         screen.bannerHeadline = Label(card, "Headline", "", Theme.Body, Rgba.White, bold: true, TextAnchor.MiddleLeft);
         // Two lines where a language needs them, rather than a headline shrunk to a whisper.
         screen.bannerHeadline.wrap = true;
-        screen.bannerHeadline.rectTransform.Stretch(146, 0, TagWidth + 34 + 190 + 20, 0);
+        screen.bannerHeadline.rectTransform.Stretch(146, 0, 20 + CtaWidth + 20, 0);
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;
-        cta.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-TagWidth - 34, 0), V(190, 72));
-        LocalLabel(cta, "Label", "ads.banner.cta", Theme.Small + 2, Theme.CardText, bold: true).rectTransform.Stretch();
-        Tag(card, new Vector2(1, 0.5f), V(-20, 0));
+        // The tag above the button leaves the headline the width for two lines in every language.
+        cta.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), V(-20, -6), V(CtaWidth, 54));
+        LocalLabel(cta, "Label", "ads.banner.cta", Theme.Small, Theme.CardText, bold: true).rectTransform.Stretch();
+        Tag(card, new Vector2(1, 0), V(-20, 6), new Vector2(1, 0));
     }
 
     private static void BuildFullScreen(GameObject root, HouseAdScreen screen)
@@ -100,15 +101,17 @@ public static class HouseAdView
         close.gameObject.AddComponent<DefaultFocus>();
     }
 
-    /// <summary>Wide enough for the label in every language ("Annuncio").</summary>
-    private const float TagWidth = 120;
+    /// <summary>Wide enough for the label in every language ("Annuncio", "Anzeige").</summary>
+    private const float TagWidth = 200;
+    private const float TagHeight = 46;
+    private const float CtaWidth = 210;
 
-    private static void Tag(GameObject parent, Vector2 anchor, Vector2 position)
+    private static void Tag(GameObject parent, Vector2 anchor, Vector2 position, Vector2? pivot = null)
     {
         var tag = Node(parent, "AdTag");
         Card(tag, Theme.Accent, 12, 0);
         tag.GetComponent<Image>()!.raycastTarget = false;
-        tag.Rect.Place(anchor, anchor == new Vector2(0, 0) ? new Vector2(0.5f, 0.5f) : new Vector2(1, 0.5f), position, V(TagWidth, 40));
-        LocalLabel(tag, "Label", "ads.tag", Theme.Small - 2, Theme.CardText, bold: true).rectTransform.Stretch();
+        tag.Rect.Place(anchor, pivot ?? new Vector2(0.5f, 0.5f), position, V(TagWidth, TagHeight));
+        LocalLabel(tag, "Label", "ads.tag", Theme.Small, Theme.CardText, bold: true).rectTransform.Stretch();
     }
 }

@@ -49,10 +49,12 @@ public static class LevelCompleteView
         screen.titleText = LocalLabel(card, "Title", "complete.title", Theme.Title, Theme.CardText, bold: true);
         screen.titleText.rectTransform.TopBand(290, 100, 40, 40);
         screen.levelText = Label(card, "LevelText", "", Theme.Body, Theme.CardSubtext, bold: true);
-        screen.levelText.rectTransform.TopBand(400, 60, 40, 40);
+        // The daily level's caption takes two lines in some languages.
+        screen.levelText.wrap = true;
+        screen.levelText.rectTransform.TopBand(390, 100, 40, 40);
         var note = LocalLabel(card, "Note", "complete.note", Theme.Body - 4, Theme.CardCaption);
         note.wrap = true;
-        note.rectTransform.TopBand(480, 120, 70, 70);
+        note.rectTransform.TopBand(494, 120, 70, 70);
         screen.note = note.gameObject;
         DailyViews.CompleteLine(card, note.gameObject);
 
@@ -76,6 +78,8 @@ public static class LevelCompleteView
         var play = LocalPill(card, "NextLevelButton", "complete.next_level", Theme.Accent, Theme.CardText, screen.OnNextLevelButtonClicked, Theme.Heading - 8, Theme.AccentDark);
         var playLabel = play.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
         playLabel.suffix = "  ▶";
+        // Two lines rather than a shrunk one ("Livello successivo").
+        play.GetComponentInChildren<Text>(includeInactive: true)!.wrap = true;
         playLabel.Refresh();
         screen.nextLevelButton = play;
         // Side by side, or Next alone in the middle when no level is open to go on to.

@@ -35,9 +35,9 @@ public static class ReportView
         dialog.questionText.wrap = true;
         dialog.questionText.minFontSize = 24;
         dialog.questionText.rectTransform.TopBand(140, 150, 50, 50);
-        dialog.answerText = Label(card, "ReportAnswer", "", Theme.Small - 2, Theme.CardSubtext, bold: true);
+        dialog.answerText = Label(card, "ReportAnswer", "", Theme.Small, Theme.CardSubtext, bold: true);
         dialog.answerText.wrap = true;
-        dialog.answerText.rectTransform.TopBand(300, 60, 50, 50);
+        dialog.answerText.rectTransform.TopBand(294, 92, 50, 50);
 
         var form = Node(card, "Form");
         form.Rect.Stretch();
@@ -46,7 +46,7 @@ public static class ReportView
         for (int i = 0; i < dialog.reasons.Length; i++)
         {
             int reason = i;
-            var b = LocalPill(form, $"Reason{i + 1}", ReportDialog.ReasonKeys[i], Theme.Track, Theme.CardText, () => dialog.Choose(reason), Theme.Body - 6);
+            var b = LocalPill(form, $"Reason{i + 1}", ReportDialog.ReasonKeys[i], Theme.Track, Theme.CardText, () => dialog.Choose(reason), Theme.Body - 4);
             b.GetComponent<Image>()!.shadow = 0;
             b.rectTransform.TopBand(390 + i * 116, 100, 60, 60);
             dialog.reasons[i] = b;
@@ -56,8 +56,9 @@ public static class ReportView
         box.outline = Theme.Track;
         box.outlineWidth = 4;
         field.Rect.TopBand(390 + 5 * 116 + 10, 100, 60, 60);
-        dialog.noteText = Label(field, "NoteText", "", Theme.Small - 4, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
-        dialog.noteText.minFontSize = 18;
+        dialog.noteText = Label(field, "NoteText", "", Theme.Small, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
+        // The hint may take two lines; a typed note shows one line of its end.
+        dialog.noteText.wrap = true;
         dialog.noteText.rectTransform.Stretch(28, 0, 28, 0);
 
         dialog.messageText = Label(card, "Message", "", Theme.Body, Theme.CardText, bold: true);

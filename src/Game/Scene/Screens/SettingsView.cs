@@ -48,6 +48,8 @@ public static partial class SettingsView
 
         var help = Row(card, "HowToPlayButton", "settings.how_to_play", 560 + VolumesHeight, screen.OnHowToPlayPressed);
         Icon(help.gameObject, "Icon", "ℹ", Theme.Accent);
+        // Only the arrow sits at this row's right, so its caption takes the room the others leave for a state.
+        help.gameObject.Find("Caption")!.Rect.Stretch(150, 0, 130, 0);
         Label(help.gameObject, "Go", "→", Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleRight).rectTransform.Stretch(RowWidth - 120, 0, 40, 0);
 
         var quit = Row(card, "QuitButton", "settings.quit", 740 + VolumesHeight, screen.OnQuitButtonClick);
@@ -95,8 +97,8 @@ public static partial class SettingsView
         }
         var pill = Node(state, "Pill");
         Card(pill, colour, 30, 0).raycastTarget = false;
-        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-36, 0), V(200, 64));
-        LocalLabel(pill, "Label", key, Theme.Small, Rgba.White, bold: true).rectTransform.Stretch(12, 0, 12, 0);
+        pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-30, 0), V(270, 64));
+        LocalLabel(pill, "Label", key, Theme.Small, Rgba.White, bold: true).rectTransform.Stretch(10, 0, 10, 0);
         return state;
     }
 

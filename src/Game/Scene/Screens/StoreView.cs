@@ -17,7 +17,7 @@ public static class StoreView
 {
     private static readonly Vector2 Top = new(0.5f, 0);
     private const float CardWidth = 960;
-    private const float FreeHeight = 230;
+    private const float FreeHeight = 300;
     private const float PackHeight = 150;
     private const float PackGap = 22;
 
@@ -81,9 +81,9 @@ public static class StoreView
             .rectTransform.TopBand(36, 70, 210, 40);
         var body = LocalLabel(free, "Body", "store.free.body", Theme.Small, Rgba.White, align: TextAnchor.UpperLeft);
         body.wrap = true;
-        body.rectTransform.TopBand(110, 90, 210, 400);
+        body.rectTransform.TopBand(104, 190, 210, 430);
         var watch = LocalPill(free, "WatchAdButton", "store.free.play", Theme.Accent, Theme.CardText, store.GetCoinWithAD, Theme.Body, Theme.AccentDark);
-        watch.rectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), V(-34, -30), V(340, 96));
+        watch.rectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), V(-34, -30), V(380, 96));
         var play = watch.GetComponentInChildren<Text>(includeInactive: true)!;
         play.gameObject.Name = "PlayText";
         var resting = LocalLabel(watch.gameObject, "TimerText", "store.free.resting", Theme.Body - 4, Theme.CardText, bold: true);
@@ -120,11 +120,12 @@ public static class StoreView
         int packCoins = pack.Coins;
         var coins = Label(card, "Coins", "", Theme.Heading - 6, Theme.CardText, bold: true, TextAnchor.MiddleLeft);
         LocalizedText.Show(coins, "store.pack", count: () => packCoins);
-        coins.rectTransform.Stretch(200, 0, 400, 0);
+        coins.rectTransform.Stretch(200, 0, 300, 0);
         if (index is 2 or 4)
         {
-            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small - 2, Theme.DangerInk, bold: true, TextAnchor.UpperLeft);
-            badge.rectTransform.TopBand(12, 34, 202, 400);
+            coins.rectTransform.Stretch(200, 54, 300, 8);
+            var badge = LocalLabel(card, "Badge", index == 4 ? "store.best_value" : "store.popular", Theme.Small, Theme.DangerInk, bold: true, TextAnchor.UpperLeft);
+            badge.rectTransform.TopBand(8, 48, 202, 300);
         }
         var product = new StoreProduct(pack.ProductId, pack.Price, currency);
         var price = PillButton(card, "BuyButton", "", Theme.Success, Rgba.White, store.OnIAPButtonClicked, Theme.Body + 2);
@@ -165,14 +166,14 @@ public static class StoreView
         dialog.packs = config.Packs.Select(p => new CoinPackLabel(p.ProductId, p.Coins)).ToList();
         var card = Node(o, "Card");
         Card(card, Theme.Card, 44, 14);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 620));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(940, 720));
         LocalLabel(card, "Title", "purchase.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(50, 80);
         dialog.bodyText = Label(card, "Body", "", Theme.Heading - 8, Theme.AccentInk, bold: true);
         dialog.bodyText.rectTransform.TopBand(160, 80, 40, 40);
         // Said plainly where no money changes hands: the price is the one a payment provider would charge.
         var note = LocalLabel(card, "Note", takesPayment ? "purchase.note" : "purchase.no_payment", Theme.Small + 2, Theme.CardSubtext, bold: !takesPayment);
         note.wrap = true;
-        note.rectTransform.TopBand(260, 110, 70, 70);
+        note.rectTransform.TopBand(250, 200, 50, 50);
         var cancel = LocalPill(card, "CancelButton", "purchase.cancel", Rgba.Hex("#E8EAF6"), Theme.CardText, dialog.OnCancel, Theme.Body);
         cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
         var buy = LocalPill(card, "ConfirmButton", takesPayment ? "store.buy" : "purchase.confirm_free", Theme.Success, Rgba.White, dialog.OnBuy, Theme.Body, Theme.SuccessDark);
