@@ -1,18 +1,22 @@
 #!/usr/bin/env bash
 # Start-up cost of the game beside a bare Raylib-cs window: process start, 10 frames in the
 # window, exit; Release builds, under Xvfb, median of RUNS runs (default 7) each.
-# Usage: bench/startup.sh [RUNS] [GAME]    Prints wall time and peak memory of both, and the ratios.
+# Usage: bench/startup.sh [RUNS] [GAME] [BASELINE]    Prints wall time and peak memory of each, and the ratios.
 # GAME is the game's executable (default: the Release build; e.g. an unpacked release package's Brainrow).
+# BASELINE, another build of the game (e.g. a copy of an older bin folder), runs interleaved with GAME.
+# The just-installed runs start on an empty cache folder, and so does the bare window's first run
+# beside them: the GL driver's shader cache lives there too, a first-run cost of any window.
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
 runs="${1:-7}"
 exe="${2:-src/App/bin/Release/net10.0/Brainrow}"
+baseline="${3:-}"
 
 if [ -z "${BRAINROW_BENCH_INNER:-}" ]; then
   [ -n "${2:-}" ] || dotnet build -c Release -v q -nologo src/App/App.csproj >/dev/null
   dotnet build -c Release -v q -nologo bench/BareWindow/BareWindow.csproj >/dev/null
-  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$runs" "$exe"
+  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$runs" "$exe" "$baseline"
 fi
 
 work="$(mktemp -d)"
@@ -32,21 +36,36 @@ measure() {
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-: >"$work/install"; : >"$work/game"; : >"$work/again"; : >"$work/bare"
+: >"$work/bare"; : >"$work/bare-fresh"
+# The bare window keeps this one; each build of the game its own, its profile being named after the version, not the build.
 export XDG_CACHE_HOME="$work/cache"
+games=(game)
+[ -z "$baseline" ] || games+=(baseline)
+for g in "${games[@]}"; do : >"$work/$g-install"; : >"$work/$g-first"; : >"$work/$g-again"; done
 for i in $(seq "$runs"); do
   measure "${bare[@]}" >>"$work/bare"
-  XDG_CACHE_HOME="$work/cache-$i" measure "${game[@]}" --data-dir "$work/install-$i" >>"$work/install"
-  measure "${game[@]}" --data-dir "$work/data-$i" >>"$work/game"
-  measure "${game[@]}" --data-dir "$work/data-$i" >>"$work/again"
+  XDG_CACHE_HOME="$work/bare-cache-$i" measure "${bare[@]}" >>"$work/bare-fresh"
+  for g in "${games[@]}"; do
+    [ "$g" = game ] && run=("${game[@]}") || run=("$baseline" "${game[@]:1}")
+    XDG_CACHE_HOME="$work/cache-$g-$i" measure "${run[@]}" --data-dir "$work/install-$g-$i" >>"$work/$g-install"
+    XDG_CACHE_HOME="$work/cache-$g" measure "${run[@]}" --data-dir "$work/data-$g-$i" >>"$work/$g-first"
+    XDG_CACHE_HOME="$work/cache-$g" measure "${run[@]}" --data-dir "$work/data-$g-$i" >>"$work/$g-again"
+  done
 done
 
 column() { cut -d' ' -f"$2" "$work/$1" | median; }
-awk -v bs="$(column bare 1)" -v bk="$(column bare 2)" -v is="$(column install 1)" -v ik="$(column install 2)" -v gs="$(column game 1)" -v gk="$(column game 2)" \
-    -v as="$(column again 1)" -v ak="$(column again 2)" -v n="$runs" 'BEGIN {
-  printf "bare window:          %.2f s, peak %.0f MiB\n", bs, bk / 1024
-  printf "game, just installed: %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", is, ik / 1024, is / bs, ik / bk
-  printf "game, first start:    %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", gs, gk / 1024, gs / bs, gk / bk
-  printf "game, returning:      %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", as, ak / 1024, as / bs, ak / bk
-  printf "(medians of %d runs each)\n", n
+awk -v bs="$(column bare 1)" -v bk="$(column bare 2)" -v fs="$(column bare-fresh 1)" -v fk="$(column bare-fresh 2)" -v n="$runs" 'BEGIN {
+  printf "bare window:               %.2f s, peak %.0f MiB\n", bs, bk / 1024
+  printf "bare window, empty cache:  %.2f s, peak %.0f MiB\n", fs, fk / 1024
 }'
+for g in "${games[@]}"; do
+  [ "$g" = game ] && name="game" || name="baseline"
+  awk -v bs="$(column bare 1)" -v bk="$(column bare 2)" -v fs="$(column bare-fresh 1)" -v name="$name" \
+      -v is="$(column "$g-install" 1)" -v ik="$(column "$g-install" 2)" -v gs="$(column "$g-first" 1)" -v gk="$(column "$g-first" 2)" \
+      -v as="$(column "$g-again" 1)" -v ak="$(column "$g-again" 2)" 'BEGIN {
+    printf "%-8s just installed: %.2f s, peak %.0f MiB  (%.2fx time, %.2fx beside the bare window on an empty cache, %.2fx memory)\n", name, is, ik / 1024, is / bs, is / fs, ik / bk
+    printf "%-8s first start:    %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", name, gs, gk / 1024, gs / bs, gk / bk
+    printf "%-8s returning:      %.2f s, peak %.0f MiB  (%.2fx time, %.2fx memory)\n", name, as, ak / 1024, as / bs, ak / bk
+  }'
+done
+echo "(medians of $runs runs each, interleaved)"
