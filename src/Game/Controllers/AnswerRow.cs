@@ -92,25 +92,32 @@ public sealed partial class AnswerRow : Behaviour
     }
 
     // Where the player's next letter is aimed (-1: the first free cell), and the revealed letters
-    // they had in view when they began typing the row. A letter revealed later at that very place
+    // in view when they typed the row's first letter. A letter revealed later at that very place
     // arrived while they typed: their key for it is taken as that letter, so what follows is not
     // shifted one cell along.
     private int typedTo = -1;
+    private bool typing;
     private readonly HashSet<AnswerCell> seenRevealed = new();
 
-    /// <summary>The player looks at the row afresh: the revealed letters now shown are known to them.</summary>
+    /// <summary>The player looks at the row afresh: their next letter begins its typing again.</summary>
     public void BeginTyping()
     {
         typedTo = -1;
-        seenRevealed.Clear();
-        foreach (var cell in _activeCells)
-        {
-            if (cell.isAnswered) seenRevealed.Add(cell);
-        }
+        typing = false;
     }
 
     private bool TypeOver(string letter)
     {
+        if (!typing)
+        {
+            typing = true;
+            seenRevealed.Clear();
+            foreach (var c in _activeCells)
+            {
+                if (c.isAnswered) seenRevealed.Add(c);
+            }
+            return false;
+        }
         int aim = Math.Max(typedTo, 0);
         while (aim < _activeCells.Count && _activeCells[aim].IsLocked && !Fresh(_activeCells[aim])) aim++;
         if (aim >= _activeCells.Count || !Fresh(_activeCells[aim])) return false;

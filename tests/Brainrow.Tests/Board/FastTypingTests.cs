@@ -74,4 +74,20 @@ public class FastTypingTests
         Assert.Equal(wrong, Played(SoundManager.Instance.wrongAnswer));
         Assert.True(Row(next).isAnswered, $"the row shows {Letters(next)}, {Cells(next).Count(c => c.isAnswered) - revealedBefore} letters revealed while typing");
     }
+
+    // Letters revealed before the player's first key are in view: the keys go to the free cells.
+    [Theory]
+    [InlineData("AAAAAAA", "BBBBBBB")]
+    [InlineData("Mississippi", "Tennessee")]
+    public void Letters_revealed_before_the_first_key_are_skipped_as_the_player_sees_them(params string[] answers)
+    {
+        using var board = With(answers);
+        int row = Controller.currentRow;
+        Assert.Contains(Cells(row), c => c.isAnswered);
+        int wrong = Played(SoundManager.Instance.wrongAnswer);
+        TypeFast(board, Seen(row), 1, 2);
+        board.Ui.Wait(1.5f);
+        Assert.Equal(wrong, Played(SoundManager.Instance.wrongAnswer));
+        Assert.True(Row(row).isAnswered, $"the row shows {Letters(row)}");
+    }
 }
