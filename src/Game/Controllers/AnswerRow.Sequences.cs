@@ -33,6 +33,7 @@ public sealed partial class AnswerRow
         yield return SetSprites(BoxType.Selected, 0.1f);
         wrongPlaying = false;
         ActivateCurrentCell(false);
+        BeginTyping();
     }
 
     /// <summary>

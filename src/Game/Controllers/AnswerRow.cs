@@ -57,6 +57,7 @@ public sealed partial class AnswerRow : Behaviour
         _id = qData.localId;
         question = qData;
         EnableSelectorButton(!isAnswered);
+        BeginTyping();
     }
 
     public void HandleInput(string letter)
@@ -69,18 +70,66 @@ public sealed partial class AnswerRow : Behaviour
             case "delete":
                 Delete();
                 ActivateCurrentCell(true);
+                BeginTyping();
                 break;
             case "clear":
                 ClearRow();
                 ActivateCurrentCell(false);
+                BeginTyping();
                 break;
             default:
+                if (TypeOver(letter))
+                {
+                    CheckForRowComplete();
+                    return;
+                }
                 if (!TryCurrentCell(out var cell)) return;
                 cell.Fill(letter);
+                typedTo = cell._id + 1;
                 CheckForRowComplete();
                 break;
         }
     }
+
+    // Where the player's next letter is aimed (-1: the first free cell), and the revealed letters
+    // in view when they typed the row's first letter. A letter revealed later at that very place
+    // arrived while they typed: their key for it is taken as that letter, so what follows is not
+    // shifted one cell along.
+    private int typedTo = -1;
+    private bool typing;
+    private readonly HashSet<AnswerCell> seenRevealed = new();
+
+    /// <summary>The player looks at the row afresh: their next letter begins its typing again.</summary>
+    public void BeginTyping()
+    {
+        typedTo = -1;
+        typing = false;
+    }
+
+    private bool TypeOver(string letter)
+    {
+        if (!typing)
+        {
+            typing = true;
+            seenRevealed.Clear();
+            foreach (var c in _activeCells)
+            {
+                if (c.isAnswered) seenRevealed.Add(c);
+            }
+            return false;
+        }
+        int aim = Math.Max(typedTo, 0);
+        while (aim < _activeCells.Count && _activeCells[aim].IsLocked && !Fresh(_activeCells[aim])) aim++;
+        if (aim >= _activeCells.Count || !Fresh(_activeCells[aim])) return false;
+        var cell = _activeCells[aim];
+        seenRevealed.Add(cell);
+        // Another letter: the player saw it and typed on past it.
+        if (!string.Equals(cell.letterValue, letter, StringComparison.OrdinalIgnoreCase)) return false;
+        typedTo = aim + 1;
+        return true;
+    }
+
+    private bool Fresh(AnswerCell cell) => cell.isAnswered && !seenRevealed.Contains(cell);
 
     // A letter goes only into a free cell: while a sequence holds the row (no current cell), or when
     // the current cell was revealed meanwhile, it must not overwrite a letter known to be right.

@@ -134,6 +134,7 @@ public sealed partial class GameplayController : Behaviour
     {
         if (activeRows.Count == 0) return;
         activeRows[currentRow].Select();
+        activeRows[currentRow].BeginTyping();
         ShowQuestion();
         MarkCurrentRow();
     }

@@ -25,6 +25,10 @@ public sealed class LevelCompleteScreen : UIScreen
     public List<RectTransform> stars = new();
     public Button? nextButton;
     public Button? nextLevelButton;
+    /// <summary>Set with the scene: the list of the level's questions to report, its rows and the dialogue they open.</summary>
+    public GameObject? reportList;
+    public Button[] reportItems = [];
+    public ReportDialog? reportDialog;
     /// <summary>Set with the scene: lays out the buttons for both ways on (true) or Next alone.</summary>
     public Action<bool>? arrange;
 
@@ -54,6 +58,8 @@ public sealed class LevelCompleteScreen : UIScreen
         note?.SetActive(!GameFinished && levels.gameType != GameType.Daily);
         newRank?.SetActive(GameFinished);
         if (GameFinished) ShowNewRank(levels.gameId);
+        reportList?.SetActive(false);
+        reportDialog?.layer?.SetActive(false);
         confetti?.Clear();
         confetti?.Emit(GameFinished ? 140 : 80);
         foreach (var star in stars) star.localScale = 0;
@@ -134,6 +140,45 @@ public sealed class LevelCompleteScreen : UIScreen
             yield return null;
         }
         star.localScale = 1;
+    }
+
+    private IReadOnlyList<GameQuestion> Questions() =>
+        GameplayManager.Instance.currentGame?.questions.OrderBy(q => q.localId).ToList() ?? [];
+
+    /// <summary>The level's questions, one row each: the level is over, so their answers may show.</summary>
+    public void OpenReportList()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlaySoundClip(sound.btnClick);
+        var questions = Questions();
+        for (int i = 0; i < reportItems.Length; i++)
+        {
+            var item = reportItems[i];
+            item.gameObject.SetActive(i < questions.Count);
+            if (i >= questions.Count) continue;
+            var text = questions[i].question;
+            if (item.gameObject.Find("ItemQuestion")?.GetComponent<Text>() is { } label) label.text = $"{i + 1}.  {Shortened(text)}";
+        }
+        reportList?.SetActive(true);
+    }
+
+    // Two lines of a row hold about this much; the dialogue shows the whole question.
+    private const int ItemChars = 84;
+
+    private static string Shortened(string text) => text.Length <= ItemChars ? text : text[..(ItemChars - 1)].TrimEnd() + "…";
+
+    public void OpenReport(int item)
+    {
+        var questions = Questions();
+        if (item < 0 || item >= questions.Count) return;
+        reportDialog?.Open(questions[item], solved: true);
+    }
+
+    public void CloseReportList()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlaySoundClip(sound.btnClick);
+        reportList?.SetActive(false);
     }
 
     /// <summary>Asks the ad service for an interstitial as the player leaves the card; how often one shows is the ad settings' affair.</summary>

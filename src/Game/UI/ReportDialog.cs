@@ -48,10 +48,13 @@ public sealed class ReportDialog : Behaviour
     private bool done;
 
     /// <summary>True while the dialogue is up: the board then takes no keys.</summary>
-    public static bool IsOpen => Current is { IsDestroyed: false, layer.ActiveInHierarchy: true };
+    public static bool IsOpen => Current is { IsDestroyed: false, layer.ActiveInHierarchy: true } || AfterLevel is { IsDestroyed: false, layer.ActiveInHierarchy: true };
 
-    /// <summary>The scene's dialogue, set when the scene is built.</summary>
+    /// <summary>The board's dialogue, set when the scene is built.</summary>
     public static ReportDialog? Current { get; set; }
+
+    /// <summary>The level-complete card's dialogue, for the questions of the level just played.</summary>
+    public static ReportDialog? AfterLevel { get; set; }
 
     /// <summary>Opens the dialogue for a question; the answer shows when <paramref name="solved"/>.</summary>
     public void Open(GameQuestion q, bool solved)

@@ -246,7 +246,20 @@ public static class ScreenTour
             levels.StoreDataToDB();
         }
         );
-        yield return ("DailyHomeDone", () => Only(ScreenID.HomeScreen));
+        var complete = Screen<LevelCompleteScreen>(ScreenID.LevelComplete);
+        yield return ("LevelReportList", () => complete.OpenReportList());
+        yield return ("LevelReportAnswer", () =>
+        {
+            var all = levels.currentGame!.questions.OrderBy(q => q.localId).ToList();
+            complete.OpenReport(all.IndexOf(question()));
+        }
+        );
+        yield return ("DailyHomeDone", () =>
+        {
+            complete.CloseReportList();
+            Only(ScreenID.HomeScreen);
+        }
+        );
     }
 
     private static T Dialog<T>() where T : class => Objects.FindObjectsOfType<T>(includeInactive: true).Single();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brainrow.Engine.Storage;
+using Brainrow.Game;
 using Brainrow.Game.Managers;
 using Brainrow.Game.UI;
 using Brainrow.Platform.Cloud;
@@ -150,5 +151,64 @@ public class ReportTests
         Assert.False(game.Ui.Find($"{Dialog}/SendButton", includeInactive: true)!.activeSelf);
         game.Ui.Frames(5);
         Assert.Single(Lines(dir));
+    }
+
+    private const string Complete = "LevelComplete";
+
+    [Fact]
+    public void After_the_level_each_of_its_questions_can_be_reported_once_with_its_answer()
+    {
+        var dir = TestGame.NewDataDir();
+        using var game = Board(dir);
+        var questions = Controller.activeRows.Select(r => r.question!).ToList();
+        game.Ui.AnswerAllRows();
+        game.Ui.Wait(2);
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
+
+        game.Ui.Click($"{Complete}/Card/ReportLink");
+        game.Ui.Frames(2);
+        for (int i = 0; i < questions.Count; i++)
+        {
+            var q = questions[i].question;
+            Assert.StartsWith($"{i + 1}.  {q[..Math.Min(q.Length, 40)]}", game.Ui.TextOf($"{Complete}/ReportList/Card/Question{i + 1}/ItemQuestion"));
+        }
+        Assert.Null(game.Ui.Find($"{Complete}/ReportList/Card/Question{questions.Count + 1}"));
+
+        // The second question: its answer shows, the level being over.
+        const string After = $"{Complete}/ReportDialog/Card";
+        game.Ui.Click($"{Complete}/ReportList/Card/Question2");
+        game.Ui.Frames(2);
+        Assert.True(ReportDialog.IsOpen);
+        Assert.Equal(questions[1].question, game.Ui.TextOf($"{After}/ReportQuestion"));
+        Assert.Equal($"Answer: {questions[1].answer}", game.Ui.TextOf($"{After}/ReportAnswer"));
+        game.Ui.Click($"{After}/Form/Reason1");
+        game.Ui.Type("Not in 1999");
+        game.Ui.Frames(1);
+        game.Ui.Click($"{After}/SendButton");
+        game.Ui.Frames(2);
+        game.Ui.Click($"{After}/CloseButton");
+        game.Ui.Frames(1);
+        Assert.False(ReportDialog.IsOpen);
+
+        // Once per question: the same question again says so, another may still be reported.
+        game.Ui.Click($"{Complete}/ReportList/Card/Question2");
+        game.Ui.Frames(2);
+        Assert.Equal("You have reported this question already. Thank you!", game.Ui.TextOf($"{After}/Message"));
+        game.Ui.Press(Brainrow.Engine.KeyCode.Escape);
+        game.Ui.Frames(1);
+        game.Ui.Click($"{Complete}/ReportList/Card/Question1");
+        game.Ui.Frames(2);
+        Assert.True(game.Ui.Require($"{After}/Form").ActiveInHierarchy);
+        game.Ui.Press(Brainrow.Engine.KeyCode.Escape);
+        game.Ui.Frames(1);
+        game.Ui.Click($"{Complete}/ReportList/Card/CloseButton");
+        game.Ui.Frames(5);
+        Assert.False(game.Ui.Find($"{Complete}/ReportList", includeInactive: true)!.activeSelf);
+        Assert.True(ScreenManager.Instance.GetScreen(ScreenID.LevelComplete)!.IsActive());
+
+        var report = JsonNode.Parse(Assert.Single(Lines(dir)))!;
+        Assert.Equal(questions[1].key, (string)report["key"]!);
+        Assert.Equal("wrong-answer", (string)report["reason"]!);
+        Assert.Equal("Not in 1999", (string)report["note"]!);
     }
 }

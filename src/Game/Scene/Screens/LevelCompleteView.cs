@@ -25,7 +25,7 @@ public static class LevelCompleteView
 
         var card = Node(o, "Card");
         Card(card, Theme.Card, 48, 16);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, -40), V(920, 870));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, -40), V(920, 950));
 
         var stars = Node(card, "Stars");
         stars.Rect.TopBand(40, 230);
@@ -88,18 +88,57 @@ public static class LevelCompleteView
             var bottom = new Vector2(0.5f, 1);
             if (both)
             {
-                next.rectTransform.Place(bottom, new Vector2(1, 1), V(-14, -50), V(370, 136));
-                play.rectTransform.Place(bottom, new Vector2(0, 1), V(14, -50), V(420, 136));
+                next.rectTransform.Place(bottom, new Vector2(1, 1), V(-14, -110), V(370, 136));
+                play.rectTransform.Place(bottom, new Vector2(0, 1), V(14, -110), V(420, 136));
             }
             else
             {
-                next.rectTransform.Place(bottom, bottom, V(0, -50), V(600, 136));
+                next.rectTransform.Place(bottom, bottom, V(0, -110), V(600, 136));
             }
             var face = next.GetComponent<Image>()!;
             face.color = both ? Theme.Secondary : Theme.Accent;
             face.gradientBottom = both ? Theme.SecondaryDark : Theme.AccentDark;
             nextLabel.GetComponent<Text>()!.color = both ? Rgba.White : Theme.CardText;
         };
+        BuildReports(o, card, screen);
         return screen;
+    }
+
+    /// <summary>
+    /// A quiet link under the buttons to the level's questions; each opens the report dialogue with
+    /// its answer, which may show now that the level is over.
+    /// </summary>
+    private static void BuildReports(GameObject o, GameObject card, LevelCompleteScreen screen)
+    {
+        var link = LocalPill(card, "ReportLink", "complete.report", Rgba.Clear, Theme.CardSubtext, screen.OpenReportList, Theme.Small, prefix: "⚑  ");
+        link.GetComponent<Image>()!.shadow = 0;
+        link.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -18), V(640, 76));
+
+        var (layer, list) = Chrome.Dialogue(o, "ReportList", 940, 1500);
+        screen.reportList = layer;
+        LocalLabel(list, "Title", "complete.report_title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(40, 80, 40, 40);
+        screen.reportItems = new Button[BoardView.RowPool];
+        for (int i = 0; i < screen.reportItems.Length; i++)
+        {
+            int item = i;
+            var row = Node(list, $"Question{i + 1}");
+            var face = row.AddComponent<Image>();
+            face.color = Theme.Track;
+            face.cornerRadius = 28;
+            var b = row.AddComponent<Button>();
+            b.onClick.AddPersistentListener(() => screen.OpenReport(item));
+            // The bank's own text, in the bank's language.
+            var label = Label(row, "ItemQuestion", "", Theme.Small - 2, Theme.CardText, align: TextAnchor.MiddleLeft);
+            label.wrap = true;
+            label.minFontSize = 18;
+            label.rectTransform.Stretch(32, 0, 32, 0);
+            b.rectTransform.TopBand(140 + i * 112, 100, 50, 50);
+            screen.reportItems[i] = b;
+        }
+        var close = LocalPill(list, "CloseButton", "report.close", Theme.Accent, Theme.CardText, screen.CloseReportList, Theme.Body, Theme.AccentDark);
+        close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -40), V(500, 120));
+
+        // Built last, so it lies over the list.
+        ReportDialog.AfterLevel = screen.reportDialog = ReportView.Dialogue(o);
     }
 }

@@ -12,12 +12,8 @@ public static class ReportView
 {
     public static ReportDialog Build(GameObject gameplayScreen, GameObject questionCard, GameplayController controller)
     {
-        var (layer, card) = Chrome.Dialogue(gameplayScreen, "ReportDialog", 940, 1360);
-        var dialog = layer.AddComponent<ReportDialog>();
+        var dialog = Dialogue(gameplayScreen);
         ReportDialog.Current = dialog;
-        dialog.layer = layer;
-        dialog.reasonFill = Theme.Track;
-        dialog.chosenFill = Theme.Accent;
 
         var flag = IconButton(questionCard, "ReportButton", "⚑", new Rgba(0, 0, 0, 0), () =>
         {
@@ -29,6 +25,17 @@ public static class ReportView
         Keys(flag, ['4']);
         // Beside the next-question arrow, clear of the progress line between the arrows.
         flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24 - Theme.Board.NavButton - 14, 20 + (Theme.Board.NavButton - 68) / 2), V(68, 68));
+        return dialog;
+    }
+
+    /// <summary>The dialogue itself, over whatever screen opens it.</summary>
+    public static ReportDialog Dialogue(GameObject parent)
+    {
+        var (layer, card) = Chrome.Dialogue(parent, "ReportDialog", 940, 1360);
+        var dialog = layer.AddComponent<ReportDialog>();
+        dialog.layer = layer;
+        dialog.reasonFill = Theme.Track;
+        dialog.chosenFill = Theme.Accent;
 
         LocalLabel(card, "Title", "report.title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(40, 80, 40, 40);
         dialog.questionText = Label(card, "ReportQuestion", "", Theme.Body - 4, Theme.CardText, bold: true);
