@@ -163,7 +163,7 @@ public sealed class LevelCompleteScreen : UIScreen
     }
 
     // Two lines of a row hold about this much; the dialogue shows the whole question.
-    private const int ItemChars = 84;
+    private const int ItemChars = 72;
 
     private static string Shortened(string text) => text.Length <= ItemChars ? text : text[..(ItemChars - 1)].TrimEnd() + "…";
 

@@ -114,7 +114,7 @@ public static class LevelCompleteView
         link.GetComponent<Image>()!.shadow = 0;
         link.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -18), V(640, 76));
 
-        var (layer, list) = Chrome.Dialogue(o, "ReportList", 940, 1500);
+        var (layer, list) = Chrome.Dialogue(o, "ReportList", 1000, 1780);
         screen.reportList = layer;
         LocalLabel(list, "Title", "complete.report_title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(40, 80, 40, 40);
         screen.reportItems = new Button[BoardView.RowPool];
@@ -128,11 +128,11 @@ public static class LevelCompleteView
             var b = row.AddComponent<Button>();
             b.onClick.AddPersistentListener(() => screen.OpenReport(item));
             // The bank's own text, in the bank's language.
-            var label = Label(row, "ItemQuestion", "", Theme.Small - 2, Theme.CardText, align: TextAnchor.MiddleLeft);
+            var label = Label(row, "ItemQuestion", "", Theme.Small, Theme.CardText, align: TextAnchor.MiddleLeft);
             label.wrap = true;
-            label.minFontSize = 18;
-            label.rectTransform.Stretch(32, 0, 32, 0);
-            b.rectTransform.TopBand(140 + i * 112, 100, 50, 50);
+            label.minFontSize = Theme.Smallest;
+            label.rectTransform.Stretch(28, 0, 28, 0);
+            b.rectTransform.TopBand(140 + i * 140, 128, 40, 40);
             screen.reportItems[i] = b;
         }
         var close = LocalPill(list, "CloseButton", "report.close", Theme.Accent, Theme.CardText, screen.CloseReportList, Theme.Body, Theme.AccentDark);
