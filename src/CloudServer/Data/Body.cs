@@ -89,7 +89,7 @@ public static class Body
                 switch (token)
                 {
                     case JsonTokenType.StartObject:
-                        if (keys.Count <= reader.CurrentDepth) keys.Add(new HashSet<string>(StringComparer.Ordinal));
+                        while (keys.Count <= reader.CurrentDepth) keys.Add(new HashSet<string>(StringComparer.Ordinal));
                         keys[reader.CurrentDepth].Clear();
                         writer.WriteStartObject();
                         break;
