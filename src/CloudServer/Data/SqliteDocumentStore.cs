@@ -153,7 +153,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             {
                 using var cmd = Command(connection, "PRAGMA wal_checkpoint(PASSIVE);", null, []);
                 using var result = cmd.ExecuteReader();
-                if (result.Read() && result.GetInt64(1) > 8 * CheckpointFrames) writerCheckpoint = true;
+                if (result.Read() && result.GetInt64(1) > 4 * CheckpointFrames) writerCheckpoint = true;
             }
             catch (SqliteException)
             {
