@@ -69,6 +69,9 @@ public static class Body
         }
     }
 
+    /// <summary>A stored text written compact, as JsonTree.Text writes its tree, without building one.</summary>
+    public static string Compact(string json) => Compact(new ReadOnlySequence<byte>(System.Text.Encoding.UTF8.GetBytes(json)), null).Text;
+
     private static readonly JsonWriterOptions compactWriter = new() { Encoder = JsonTree.Compact.Encoder, SkipValidation = true };
 
     private static (string Text, string? Invalid) Compact(in ReadOnlySequence<byte> utf8, int? depth)
@@ -76,8 +79,8 @@ public static class Body
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = parse.MaxDepth });
         var output = new ArrayBufferWriter<byte>((int)Math.Min(utf8.Length, 1 << 20));
         string? invalid = null;
-        // The keys of each open object, for refusing a duplicate.
-        var keys = new List<HashSet<string>>();
+        // The keys of each open object, for refusing a duplicate: a short list scanned, a set for large objects.
+        var keys = openKeys ??= [];
         using (var writer = new Utf8JsonWriter(output, compactWriter))
         {
             while (reader.Read())
@@ -89,7 +92,7 @@ public static class Body
                 switch (token)
                 {
                     case JsonTokenType.StartObject:
-                        while (keys.Count <= reader.CurrentDepth) keys.Add(new HashSet<string>(StringComparer.Ordinal));
+                        while (keys.Count <= reader.CurrentDepth) keys.Add(new Keys());
                         keys[reader.CurrentDepth].Clear();
                         writer.WriteStartObject();
                         break;
@@ -142,6 +145,34 @@ public static class Body
             }
         }
         return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
+    }
+
+    [ThreadStatic]
+    private static List<Keys>? openKeys;
+
+    private sealed class Keys
+    {
+        private const int Scanned = 16;
+        private readonly List<string> few = new(Scanned);
+        private HashSet<string>? many;
+
+        public void Clear()
+        {
+            few.Clear();
+            many = null;
+        }
+
+        public bool Add(string key)
+        {
+            if (many is not null) return many.Add(key);
+            foreach (var k in few)
+            {
+                if (string.Equals(k, key, StringComparison.Ordinal)) return false;
+            }
+            few.Add(key);
+            if (few.Count == Scanned) many = new HashSet<string>(few, StringComparer.Ordinal);
+            return true;
+        }
     }
 
     private static ReadOnlySpan<byte> Raw(ref Utf8JsonReader reader) => reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;

@@ -26,7 +26,11 @@ public static class DatabaseEndpoints
 
         if (HttpMethods.IsGet(context.Request.Method))
         {
-            var text = JsonTree.Text(JsonTree.Get(JsonTree.Parse(await store.ReadAsync(uid, ct).ConfigureAwait(false)), below));
+            var stored = await store.ReadAsync(uid, ct).ConfigureAwait(false);
+            // A whole node needs no tree: the text as stored, or made compact where the store rewrites it (jsonb).
+            var text = below.Length > 0 ? JsonTree.Text(JsonTree.Get(JsonTree.Parse(stored), below))
+                : string.IsNullOrEmpty(stored) ? "null"
+                : store.KeepsText ? stored : Body.Compact(stored);
             if (context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(text);
             return Json(200, text);
         }

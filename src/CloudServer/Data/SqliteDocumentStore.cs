@@ -45,6 +45,8 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     public string File { get; }
 
+    public bool KeepsText => true;
+
     public string Name => "SQLite";
 
     /// <summary>One queued write: runs inside the batch's transaction; documents changed earlier in the batch are seen.</summary>
