@@ -20,6 +20,7 @@ public sealed record CommandLine
     public bool Version { get; init; }
     public bool Verbose { get; init; }
     public string? WriteIcon { get; init; }
+    public string? WriteSounds { get; init; }
 
     public const string Usage = """
         Usage: Brainrow [options]
@@ -37,6 +38,7 @@ public sealed record CommandLine
           --verbose          print the whole log on the console (a window run prints only warnings and failures)
           --version          print the version and exit
           --write-icon FILE  write the game's icon as a 256×256 PNG and exit (no window needed)
+          --write-sounds DIR write every sound effect and both pieces of music as WAV files into DIR and exit
           --help             this text
         """;
 
@@ -94,6 +96,7 @@ public sealed record CommandLine
                 "--version" => result with { Version = true },
                 "--verbose" => result with { Verbose = true },
                 "--write-icon" => result with { WriteIcon = Value() },
+                "--write-sounds" => result with { WriteSounds = Value() },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

@@ -46,6 +46,7 @@ if (cli.WriteIcon is not null)
         return 1;
     }
 }
+if (cli.WriteSounds is not null) return SoundFiles.Write(cli.WriteSounds);
 // A run of the game, not a quick question like --version, whose short profile would replace the real one.
 StartupProfile.Start(cli.Headless ? "headless" : "window");
 // A player's window keeps the console to what they can act on; scripts and --verbose see everything.

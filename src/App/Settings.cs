@@ -25,6 +25,7 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
                         config = config with { ProbeTimeoutSeconds = CheckSeconds(t.GetSingle(), "Connectivity:ProbeTimeoutSeconds") };
                 }
                 config = MonetisationSettings.Read(config, root);
+                config = DailySettings.Read(config, root);
                 if (root.TryGetProperty("Window", out var w))
                 {
                     if (w.TryGetProperty("Width", out var ww)) width = ww.GetInt32();
@@ -47,6 +48,7 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
         if (cli.ProbeUrl is not null) config = config with { ProbeUrl = cli.ProbeUrl };
         CheckProbeUrl(config.ProbeUrl);
         config = MonetisationSettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
+        config = DailySettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
         MonetisationSettings.Check(config);
         return new Settings(config, cli.Width ?? width, cli.Height ?? height, onDemand);
     }

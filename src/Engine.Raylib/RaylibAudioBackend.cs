@@ -14,10 +14,17 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     /// <summary>Copies of one clip that may sound at once; a further one-shot restarts the oldest.</summary>
     private const int VoicesPerClip = 6;
 
+    /// <summary>Frames of music handed to the device at a time: at 32 kHz a quarter second, so a slow frame never starves it.</summary>
+    private const int MusicChunk = 8192;
+
+    /// <summary>The largest change of music volume in one frame: a mute or a slider fades over a few frames instead of stepping.</summary>
+    private const float VolumeStep = 0.15f;
+
     private static bool deviceOpened;
 
     private readonly List<AudioClip> loaded = new();
     private readonly Dictionary<AudioSource, Track> music = new();
+    private readonly List<AudioClip> deferred = new();
     private bool loadFailureLogged;
     private bool disposed;
 
@@ -33,6 +40,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         }
         HasDevice = RL.IsAudioDeviceReady();
         if (!HasDevice) Log.Warning("Audio: no sound device; the game runs silent.");
+        else RL.SetAudioStreamBufferSizeDefault(MusicChunk);
     }
 
     public bool HasDevice { get; }
@@ -40,6 +48,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (!HasDevice || disposed) return;
+        PrepareDeferred();
         var sound = SoundFor(clip);
         if (sound is null) return;
         var voice = sound.FreeVoice();
@@ -47,16 +56,37 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         RL.PlaySound(voice);
     }
 
+    public void Preload(AudioClip clip)
+    {
+        if (HasDevice && !disposed) Prepare(clip);
+    }
+
+    /// <summary>
+    /// Clips are made on a worker, but not while the first frame is being made: that frame is the
+    /// start-up's, and the worker would take from it. They wait for the next frame.
+    /// </summary>
+    private void Prepare(AudioClip clip)
+    {
+        if (Time.frameCount > 1) clip.Prepare();
+        else if (!deferred.Contains(clip)) deferred.Add(clip);
+    }
+
+    private void PrepareDeferred()
+    {
+        if (deferred.Count == 0 || Time.frameCount <= 1) return;
+        foreach (var clip in deferred) clip.Prepare();
+        deferred.Clear();
+    }
+
+    /// <summary>Starts the source's clip from its beginning; a clip still being made starts once it is ready.</summary>
     public void PlayMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
         Release(source);
-        if (source.clip is not { } clip || SoundFor(clip) is not { } sound) return;
-        // Its own voice, so one-shots of the same clip never cut the music.
-        var track = new Track(clip, RL.LoadSoundAlias(sound.Main), Level(source));
-        music[source] = track;
-        RL.SetSoundVolume(track.Voice, track.Volume);
-        RL.PlaySound(track.Voice);
+        if (source.clip is not { SampleCount: > 0, SampleRate: > 0 } clip) return;
+        Prepare(clip);
+        music[source] = new Track(clip, Level(source));
+        Begin(music[source], source);
     }
 
     public void StopMusic(AudioSource source)
@@ -65,46 +95,91 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
         Release(source);
     }
 
-    /// <summary>Follows the source's volume and mute, and restarts a looping clip once it has ended.</summary>
+    /// <summary>Keeps the stream fed, follows the source's volume and mute, and starts a clip that has just become ready.</summary>
     public void UpdateMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
+        PrepareDeferred();
         if (!music.TryGetValue(source, out var track)) return;
         if (!source.isPlaying || source.clip != track.Clip)
         {
             if (source.isPlaying) PlayMusic(source);
-            else if (!RL.IsSoundPlaying(track.Voice)) Release(source);
+            else Release(source);
             return;
         }
-        float level = Level(source);
-        if (Math.Abs(level - track.Volume) > 1e-4f)
+        if (!track.Streaming)
         {
-            track.Volume = level;
-            RL.SetSoundVolume(track.Voice, level);
+            Begin(track, source);
+            return;
         }
-        if (!RL.IsSoundPlaying(track.Voice) && source.loop) RL.PlaySound(track.Voice);
+        float wanted = Level(source);
+        if (Math.Abs(wanted - track.Volume) > 1e-4f)
+        {
+            track.Volume += Math.Clamp(wanted - track.Volume, -VolumeStep, VolumeStep);
+            RL.SetAudioStreamVolume(track.Stream, track.Volume);
+        }
+        Feed(track, source.loop);
     }
 
     public void PauseMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
-        if (music.TryGetValue(source, out var track)) RL.PauseSound(track.Voice);
+        if (music.TryGetValue(source, out var track) && track.Streaming) RL.PauseAudioStream(track.Stream);
     }
 
     public void ResumeMusic(AudioSource source)
     {
         if (!HasDevice || disposed) return;
-        if (music.TryGetValue(source, out var track)) RL.ResumeSound(track.Voice);
-        else PlayMusic(source);
+        if (!music.TryGetValue(source, out var track)) PlayMusic(source);
+        else if (track.Streaming) RL.ResumeAudioStream(track.Stream);
+    }
+
+    /// <summary>Opens the stream once the clip's samples exist, with both halves of its buffer filled.</summary>
+    private void Begin(Track track, AudioSource source)
+    {
+        if (!track.Clip.IsReady) return;
+        var stream = RL.LoadAudioStream((uint)track.Clip.SampleRate, 32, 1);
+        if (!RL.IsAudioStreamValid(stream))
+        {
+            if (!loadFailureLogged)
+            {
+                loadFailureLogged = true;
+                Log.Error($"Audio: could not open a stream for the music '{track.Clip.name}'.");
+            }
+            music.Remove(source);
+            return;
+        }
+        track.Stream = stream;
+        track.Streaming = true;
+        track.Feed.Start(track.Clip);
+        RL.SetAudioStreamVolume(stream, track.Volume);
+        Feed(track, source.loop);
+        RL.PlayAudioStream(stream);
+    }
+
+    /// <summary>
+    /// Hands the device the next chunks it has room for. Asking takes the mixer's lock, so it is asked
+    /// a few times a chunk rather than every frame: a quarter of a chunk apart leaves three quarters in hand.
+    /// </summary>
+    private static void Feed(Track track, bool loop)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now < track.NextAsk) return;
+        while (RL.IsAudioStreamProcessed(track.Stream) && !track.Feed.Ended)
+        {
+            track.Feed.Fill(loop);
+            fixed (float* data = track.Feed.Chunk) RL.UpdateAudioStream(track.Stream, data, track.Feed.Chunk.Length);
+        }
+        track.NextAsk = now + System.Diagnostics.Stopwatch.Frequency * MusicChunk / (4L * track.Clip.SampleRate);
     }
 
     private static float Level(AudioSource source) => source.mute ? 0 : Math.Clamp(source.volume, 0, 1);
 
     private void Release(AudioSource source)
     {
-        if (!music.Remove(source, out var track)) return;
-        RL.StopSound(track.Voice);
-        RL.UnloadSoundAlias(track.Voice);
+        if (!music.Remove(source, out var track) || !track.Streaming) return;
+        RL.StopAudioStream(track.Stream);
+        RL.UnloadAudioStream(track.Stream);
     }
 
     /// <summary>The clip's sound, built once from its samples and kept on the clip.</summary>
@@ -187,11 +262,16 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend, IDisposab
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
-    private sealed class Track(AudioClip clip, Sound voice, float volume)
+    private sealed class Track(AudioClip clip, float volume)
     {
         public AudioClip Clip { get; } = clip;
-        public Sound Voice { get; } = voice;
+        public MusicFeed Feed { get; } = new(MusicChunk);
+        public AudioStream Stream { get; set; }
+        public bool Streaming { get; set; }
         public float Volume { get; set; } = volume;
+
+        /// <summary>When, in stopwatch ticks, to ask the device again whether it has room.</summary>
+        public long NextAsk { get; set; }
     }
 
     /// <summary>A clip loaded as a sound, plus aliases of it so one-shots overlap.</summary>

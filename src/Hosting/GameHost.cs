@@ -41,6 +41,8 @@ public sealed record GameHostOptions
     public IAttributionService? Attribution { get; init; }
     /// <summary>The device's local clock; by default the system's.</summary>
     public Func<DateTime>? LocalNow { get; init; }
+    /// <summary>The UTC clock the daily challenge's date comes from; by default the system's.</summary>
+    public Func<DateTime>? UtcNow { get; init; }
     public bool LogToConsole { get; init; } = true;
     public Stopwatch? StartClock { get; init; }
 }
@@ -113,6 +115,8 @@ public sealed class GameHost : IDisposable
     {
         var config = options.Config;
         LocalClock.Now = options.LocalNow ?? (() => DateTime.Now);
+        Brainrow.Game.Daily.DailyChallenge.UtcNow = options.UtcNow ?? (() => DateTime.UtcNow);
+        Brainrow.Game.Daily.DailyChallenge.Config = config.Daily;
         ApplovinAds.Mediation = options.Ads?.Invoke() ?? new HouseAdNetwork(config.Ads.House);
         InAppManager.Store = options.Purchases?.Invoke() ?? new DesktopStore(options.DataDir,
             config.Purchases.Packs.Select(p => new StoreProduct(p.ProductId, p.Price, config.Purchases.Currency)));

@@ -77,6 +77,14 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "click":
                 ui.Click(Argument(rest, "a path or \"shown text\""));
                 break;
+            case "slide":
+                {
+                    var (target, value) = Split(rest);
+                    if (!float.TryParse(value.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                        throw new FormatException("slide needs a target and a value from 0 to 1, e.g. slide SettingScreen/Card/MusicVolume 0.5");
+                    ui.Slide(Argument(target, "a path or \"shown text\""), v);
+                    break;
+                }
             case "type":
                 ui.Type(Unquote(Argument(rest, "text")));
                 break;

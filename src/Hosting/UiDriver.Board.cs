@@ -36,7 +36,14 @@ public sealed partial class UiDriver
         if (board.currentRow < 0 || board.currentRow >= board.activeRows.Count) throw new DriverException("the board has no current row");
         var row = board.activeRows[board.currentRow];
         if (row.isAnswered || row.question is not { } question) throw new DriverException("the current row is already answered");
-        Type(string.Concat(row._activeCells.Where(c => c.GetCharacter().Length == 0).Select(c => question.answer[c._id])));
+        // One letter at a time, the letter of the cell the cursor is on: a free letter revealed on this
+        // row meanwhile (a letter shared with the row just answered) moves the cursor past that cell.
+        for (int typed = 0; typed < question.answer.Length && !row.isAnswered; typed++)
+        {
+            int cell = row.currentCellID;
+            if (cell < 0 || cell >= question.answer.Length || row._activeCells[cell].GetCharacter().Length > 0) break;
+            Type(question.answer[cell].ToString());
+        }
     }
 
     /// <summary>Answers row after row, giving the board its time between rows, until every row is answered.</summary>

@@ -65,6 +65,24 @@ public sealed partial class UiDriver(IFrameDriver driver)
         driver.Frame(new InputFrame { Pointer = point, PointerDown = false, PointerInCanvasUnits = true });
     }
 
+    /// <summary>Presses a slider at its handle, drags it to the value and lets go, over three frames.</summary>
+    public void Slide(string target, float value)
+    {
+        var o = Require(target);
+        var slider = o.GetComponentInParent<Slider>() ?? throw new DriverException($"{target} is not a slider");
+        if (!float.IsFinite(value) || value is < 0 or > 1) throw new DriverException($"a slider goes from 0 to 1, not {value}");
+        var track = slider.rectTransform.DrawnRect;
+        // At either end the handle sits on the box's edge; the press goes just inside it.
+        var grab = new System.Numerics.Vector2(Math.Clamp(track.X + track.Width * slider.value, track.X + 1, track.X + track.Width - 1), track.Center.Y);
+        var drop = grab with { X = track.X + track.Width * value };
+        var hit = UiSystem.HitTest(Scene, grab);
+        if (hit is null || !UiSystem.IsSelfOrDescendant(hit, slider.gameObject))
+            throw new DriverException($"{target} is covered by '{hit?.Path ?? "nothing"}' at its handle");
+        driver.Frame(new InputFrame { Pointer = grab, PointerDown = true, PointerInCanvasUnits = true });
+        driver.Frame(new InputFrame { Pointer = drop, PointerDown = true, PointerInCanvasUnits = true });
+        driver.Frame(new InputFrame { Pointer = drop, PointerDown = false, PointerInCanvasUnits = true });
+    }
+
     /// <summary>Types each character in a frame of its own, as a keyboard does.</summary>
     public void Type(string text)
     {

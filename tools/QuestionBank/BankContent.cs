@@ -1,7 +1,7 @@
 namespace Brainrow.QuestionBank;
 
 /// <summary>Everything read from the content folder, before validation.</summary>
-public sealed record BankContent(IReadOnlyList<GameFile> Games, IReadOnlyList<CategoryFile> Categories);
+public sealed record BankContent(IReadOnlyList<GameFile> Games, IReadOnlyList<CategoryFile> Categories, IReadOnlyList<AllowedGiveAway>? Allowed = null);
 
 /// <summary>A question line: the text before and after " | ".</summary>
 public sealed record SourceQuestion(int Line, string Question, string Answer);

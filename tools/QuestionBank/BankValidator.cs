@@ -58,7 +58,12 @@ public static partial class BankValidator
             }
         }
         CheckCategorySize(content.Categories, rules, issues);
-        issues.AddRange(RepeatedFacts.Find(all, rules.RepeatedFactsFail));
+        var repeated = RepeatedFacts.Find(all, rules.RepeatedFactsFail).ToList();
+        issues.AddRange(repeated);
+        // A pair already reported as one fact asked twice needs no second report for its frame.
+        var reported = repeated.Select(i => (i.File, i.Line)).ToHashSet();
+        issues.AddRange(GiveAways.Find(content).Where(i => !(i.IsWarning && reported.Contains((i.File, i.Line)))));
+        issues.AddRange(Frames.Find(all));
 
         return [.. issues.OrderBy(i => i.File, StringComparer.Ordinal).ThenBy(i => i.Line)];
     }

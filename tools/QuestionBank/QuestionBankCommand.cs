@@ -5,12 +5,14 @@ namespace Brainrow.QuestionBank;
 /// <summary>The command line: <c>build &lt;contentDir&gt; &lt;outFile&gt; [options]</c> and <c>check &lt;contentDir&gt; [options]</c>.</summary>
 public static class QuestionBankCommand
 {
-    public const string Usage = "usage: QuestionBank build <contentDir> <outFile> [options] | QuestionBank check <contentDir> [options]\n"
+    public const string Usage = "usage: QuestionBank build <contentDir> <outFile> [options] | QuestionBank check <contentDir> [options]"
+        + " | QuestionBank reports <reports.jsonl | server URL> [--content DIR]\n"
         + "options: --min-subcats N (per category), --min-levels N (per subcategory), --repeated-facts fail|warn";
 
     /// <summary>0 on success, 1 when the content breaks a rule (nothing is written), 2 on a usage error.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args is ["reports", ..]) return ReportsCommand.Run(args[1..], output, error);
         bool build = args is ["build", _, _, ..];
         int positional = build ? 3 : 2;
         if ((!build && args is not ["check", _, ..]) || ParseRules(args[positional..]) is not { } rules)

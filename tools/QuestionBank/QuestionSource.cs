@@ -22,7 +22,9 @@ public static partial class QuestionSource
         }
         var games = SourceFiles(contentDir, GamesFolder).Select(f => ParseGame(f, File.ReadAllText(f), issues)).ToList();
         var categories = SourceFiles(contentDir, CategoriesFolder).Select(f => ParseCategory(f, File.ReadAllText(f), issues)).ToList();
-        return new BankContent(games, categories);
+        var allowList = Path.Combine(contentDir, GiveAways.AllowListFile);
+        var allowed = File.Exists(allowList) ? GiveAways.ParseAllowList(allowList, File.ReadAllText(allowList), issues) : [];
+        return new BankContent(games, categories, allowed);
     }
 
     /// <summary>The source files of one folder in ordinal file-name order, the order their rows are written in.</summary>

@@ -20,7 +20,8 @@ public static partial class ServerApp
         Settings (appsettings.json, environment Cloud__Name, or --Cloud:Name value): SigningKey, SigningKeyFile,
         ApiKey, TokenLifetimeSeconds, MaxRequestBytes, MaxDocumentBytes, SignUpsPerMinute, SignUpsPerMinuteTotal,
         TokenRefreshesPerMinute, MaxConnections, KeepAliveSeconds, HeaderTimeoutSeconds, EventsPerMinute,
-        MaxStoredEvents, EventRetentionDays, MaxStoreMegabytes, RequestLog (off, sampled, all), RequestLogSampleEvery;
+        MaxStoredEvents, EventRetentionDays, MaxStoreMegabytes, RequestLog (off, sampled, all), RequestLogSampleEvery,
+        ReportsPerHour, ReviewKey;
         ConnectionStrings:Postgres (environment ConnectionStrings__Postgres) switches storage to PostgreSQL.
         """;
 
@@ -98,6 +99,8 @@ public static partial class ServerApp
             };
         });
 
+        Reports.ReportEndpoints.AddTo(builder, settings);
+
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<Failures>();
@@ -106,6 +109,7 @@ public static partial class ServerApp
         AuthEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         DatabaseEndpoints.Map(app);
+        await Reports.ReportEndpoints.MapAsync(app).ConfigureAwait(false);
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brainrow.CloudServer");
         log.LogInformation("Storage {Storage}, data folder {DataDir}, tokens last {Lifetime} s{Dev}",

@@ -1,12 +1,86 @@
+using System.Collections.Concurrent;
+
 namespace Brainrow.Engine.Audio;
 
-/// <summary>A sound made of mono PCM samples in -1..1.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// A sound made of mono PCM samples in -1..1. A clip can be made from a recipe instead: its
+/// length is known at once, its samples are made the first time they are read, or ahead of that
+/// on a worker thread once <see cref="Prepare"/> is called.
+/// </summary>
+public sealed class AudioClip
 {
-    public string name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float length => Samples.Length / (float)SampleRate;
+    private readonly Lazy<float[]> samples;
+    private int preparing;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        this.name = name;
+        SampleRate = sampleRate;
+        SampleCount = samples.Length;
+        this.samples = new Lazy<float[]>(samples);
+    }
+
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    {
+        this.name = name;
+        SampleRate = sampleRate;
+        SampleCount = sampleCount;
+        samples = new Lazy<float[]>(() =>
+        {
+            var made = render();
+            return made.Length == sampleCount ? made : throw new InvalidOperationException($"clip '{name}' was to have {sampleCount} samples, its recipe made {made.Length}");
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public string name { get; }
+
+    /// <summary>The samples; made here, or waited for, if they are not ready yet.</summary>
+    public float[] Samples => samples.Value;
+
+    public int SampleCount { get; }
+    public int SampleRate { get; }
+    public float length => SampleCount / (float)SampleRate;
+
+    /// <summary>True once the samples exist, so reading them costs nothing.</summary>
+    public bool IsReady => samples.IsValueCreated;
+
+    /// <summary>
+    /// Has the samples made on a worker thread, once; a clip made from samples is ready already.
+    /// Clips are made one at a time, in the order asked for, so making them takes one core, not all.
+    /// </summary>
+    public void Prepare()
+    {
+        if (IsReady || Interlocked.Exchange(ref preparing, 1) == 1) return;
+        Waiting.Enqueue(this);
+        if (Interlocked.Exchange(ref working, 1) == 0) ThreadPool.QueueUserWorkItem(_ => MakeWaiting());
+    }
+
+    private static readonly ConcurrentQueue<AudioClip> Waiting = new();
+    private static int working;
+
+    private static void MakeWaiting()
+    {
+        while (true)
+        {
+            while (Waiting.TryDequeue(out var clip))
+            {
+                try
+                {
+                    long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    _ = clip.Samples;
+                    Log.Debug($"Audio: made '{clip.name}' ({clip.length:0.00} s) in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms on a worker.");
+                }
+                catch (Exception e)
+                {
+                    // The clip stays silent; reading it again reports the same failure.
+                    Log.Error($"Audio: the clip '{clip.name}' could not be made: {e.Message}");
+                }
+            }
+            Volatile.Write(ref working, 0);
+            // A clip queued after the queue looked empty, but before the flag was down, is taken here.
+            if (Waiting.IsEmpty || Interlocked.Exchange(ref working, 1) == 1) return;
+        }
+    }
 
     /// <summary>Backend-owned handle (a loaded sound), set lazily by the backend.</summary>
     public object? BackendHandle { get; set; }
@@ -19,6 +93,9 @@ public interface IAudioBackend
 {
     bool HasDevice { get; }
     void PlayOneShot(AudioClip clip, float volume);
+
+    /// <summary>The clip will be wanted soon: a backend that plays sound has it made ahead, off the frame.</summary>
+    void Preload(AudioClip clip) { }
     void PlayMusic(AudioSource source);
     void StopMusic(AudioSource source);
     void UpdateMusic(AudioSource source);
@@ -44,12 +121,17 @@ public static class AudioSystem
 {
     public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
-    /// <summary>One-shot effects started so far, with the frame they started on.</summary>
-    public static List<(long Frame, AudioClip Clip)> OneShots { get; } = new();
+    /// <summary>One-shot effects started so far, with the frame they started on and their volume.</summary>
+    public static List<(long Frame, AudioClip Clip, float Volume)> OneShots { get; } = new();
+
+    public static void Preload(AudioClip? clip)
+    {
+        if (clip is not null) Backend.Preload(clip);
+    }
 
     public static void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        OneShots.Add((Time.frameCount, clip));
+        OneShots.Add((Time.frameCount, clip, volume));
         if (OneShots.Count > 256) OneShots.RemoveRange(0, 128);
         Backend.PlayOneShot(clip, volume);
     }
@@ -130,4 +212,53 @@ public sealed class AudioSource : Behaviour
     }
 
     protected override void OnDisable() => Stop();
+}
+
+/// <summary>
+/// A clip's samples handed out a chunk at a time, for a device that streams music: a looping clip
+/// goes on from its last sample straight into its first, so the loop has no seam. Allocates nothing
+/// once made.
+/// </summary>
+public sealed class MusicFeed(int chunkFrames)
+{
+    public float[] Chunk { get; } = new float[chunkFrames];
+
+    public AudioClip? Clip { get; private set; }
+
+    /// <summary>The next sample of the clip to hand out.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>True once a clip that does not loop has been handed out to its end.</summary>
+    public bool Ended { get; private set; }
+
+    public void Start(AudioClip clip)
+    {
+        Clip = clip;
+        Position = 0;
+        Ended = false;
+    }
+
+    /// <summary>Fills <see cref="Chunk"/> with what comes next; silence past the end of a clip that does not loop.</summary>
+    public void Fill(bool loop)
+    {
+        var samples = Clip?.Samples ?? [];
+        int written = 0;
+        while (written < Chunk.Length)
+        {
+            if (Position >= samples.Length)
+            {
+                if (!loop || samples.Length == 0)
+                {
+                    Array.Clear(Chunk, written, Chunk.Length - written);
+                    Ended = true;
+                    return;
+                }
+                Position = 0;
+            }
+            int take = Math.Min(Chunk.Length - written, samples.Length - Position);
+            Array.Copy(samples, Position, Chunk, written, take);
+            written += take;
+            Position += take;
+        }
+    }
 }

@@ -27,6 +27,7 @@ public static class UiSystem
 
     private static GameObject? pressed;
     private static ScrollRect? pressedScroll;
+    private static Slider? pressedSlider;
 
     public static RectF CanvasRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 
@@ -121,12 +122,14 @@ public static class UiSystem
         {
             pressed = HitTest(scene, down);
             pressedScroll = Handler<ScrollRect>(pressed);
+            pressedSlider = Handler<Slider>(pressed);
             pressedScroll?.OnPointerDown();
             foreach (var h in HandlersUp<IPointerDownHandler>(pressed)) h.OnPointerDown();
         }
-        else if (Input.PointerDown && point is { } held && pressedScroll is not null)
+        else if (Input.PointerDown && point is { } held)
         {
-            pressedScroll.Drag(held);
+            pressedScroll?.Drag(held);
+            pressedSlider?.Drag(held);
         }
         if (Input.PointerWentUp)
         {
@@ -144,6 +147,7 @@ public static class UiSystem
             }
             pressed = null;
             pressedScroll = null;
+            pressedSlider = null;
         }
         if (Math.Abs(Input.Wheel) > 0.01f && point is { } p)
         {
@@ -175,5 +179,6 @@ public static class UiSystem
     {
         pressed = null;
         pressedScroll = null;
+        pressedSlider = null;
     }
 }

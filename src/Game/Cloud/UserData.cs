@@ -20,6 +20,11 @@ public sealed class UserData
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<string>? creditedPurchases;
 
+    /// <summary>The days of daily challenges played; absent until the first one, so a record without them reads and writes as before.</summary>
+    [JsonPropertyOrder(5)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Daily.DailyResults? daily;
+
     /// <summary>How many purchase ids a record keeps: far more than a store ever leaves unfinished.</summary>
     public const int CreditedKept = 200;
 
@@ -46,6 +51,8 @@ public sealed class UserData
         }
         // The game never stores one, so it is damage.
         if (data.user.coins < 0) throw new JsonException($"The record's balance {data.user.coins} is negative.");
+        if (data.daily is { } daily && (daily.days is null || daily.days.Any(d => d is null)))
+            throw new JsonException("The record's daily results have a null where a list of dates belongs.");
         data.user.userId ??= "";
         data.creditedPurchases?.RemoveAll(id => id is null);
         return data;

@@ -33,6 +33,12 @@ public sealed partial class GameplayManager
     public void StoreDataToDB()
     {
         var game = currentGame ?? throw new InvalidOperationException("No level is in play.");
+        // The daily level draws from every game and category and must leave their questions fresh.
+        if (gameType == GameType.Daily)
+        {
+            Daily.DailyChallenge.Finish();
+            return;
+        }
         var note = gameType == GameType.GameLevel
             ? string.Create(CultureInfo.InvariantCulture, $"G {gameId} {levelId}")
             : string.Create(CultureInfo.InvariantCulture, $"C {levelId} {category}");

@@ -19,6 +19,8 @@ public class QuestionData
     public int level { get; set; }
     public string? skill { get; set; }
     public string? league { get; set; }
+    /// <summary>The stored stable key; empty in a file made before keys were stored.</summary>
+    public string? qkey { get; set; }
 
     public QuestionData() { }
 }
@@ -78,6 +80,8 @@ public class GameQuestion
     /// <summary>The stored answer until <see cref="Game.PrepareNew"/> replaces it with the prepared one.</summary>
     public string answer = "";
     public string? league;
+    /// <summary>The question's stable key (see <see cref="SQL.QuestionKey"/>): what a report names it by.</summary>
+    public string key = "";
     public int used;
     public int game;
     public int level;
@@ -96,6 +100,7 @@ public class GameQuestion
         game = data.game;
         level = data.level;
         league = data.league;
+        key = string.IsNullOrEmpty(data.qkey) ? SQL.QuestionKey.Of(data.question) : data.qkey;
     }
 }
 

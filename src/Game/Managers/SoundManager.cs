@@ -32,12 +32,20 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlaySoundClip(AudioClip? clip)
     {
         if (!DataStorage.isMusicOn() || clip is null) return;
-        AudioSystem.PlayOneShot(clip);
+        AudioSystem.PlayOneShot(clip, DataStorage.GetEffectsVolume());
+    }
+
+    /// <summary>A device that plays sound has every clip made now, on a worker thread, so none is made in a frame: the menu music first, the board's last.</summary>
+    protected override void Start()
+    {
+        AudioClip?[] all = [MenuMusic, btnClick, keyboardTypeSound, correctAnswer, wrongAnswer, letterReveal, power1Click, power2Click, power3Click, levelComplete, coinAwardedSound, gamePlayMusic];
+        foreach (var clip in all) AudioSystem.Preload(clip);
     }
 
     protected override void Update()
     {
         var music = Source;
+        music.volume = DataStorage.GetMusicVolume();
         if (DataStorage.isMusicOn())
         {
             if (!isBgMusicOn)

@@ -14,6 +14,19 @@ public sealed class DataStorage : Behaviour
 
     public static void ToggleMusic() => PlayerPrefs.SetInt("isMusicOn", isMusicOn() ? 0 : 1);
 
+    /// <summary>The music's volume, 0 to 1, under the sound switch; 1 is the mix as made, effects 6 dB above the music.</summary>
+    public static float GetMusicVolume() => Volume("musicVolume");
+
+    public static void SetMusicVolume(float volume) => PlayerPrefs.SetFloat("musicVolume", Math.Clamp(volume, 0, 1));
+
+    /// <summary>The effects' volume, 0 to 1, under the sound switch.</summary>
+    public static float GetEffectsVolume() => Volume("effectsVolume");
+
+    public static void SetEffectsVolume(float volume) => PlayerPrefs.SetFloat("effectsVolume", Math.Clamp(volume, 0, 1));
+
+    // A value edited by hand or damaged on disk plays at a level it can, never louder than the mix.
+    private static float Volume(string key) => PlayerPrefs.GetFloat(key, 1) is var v && float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 1;
+
     public static bool isSoundOn() => PlayerPrefs.GetInt("isSoundOn", 1) == 1;
 
     public static void ToggleSound() => PlayerPrefs.SetInt("isSoundOn", isSoundOn() ? 0 : 1);

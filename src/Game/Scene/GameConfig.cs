@@ -11,4 +11,5 @@ public sealed record GameConfig
     public PurchasesConfig Purchases { get; init; } = new();
     public AttributionConfig Attribution { get; init; } = new();
     public SecPrefConfig SecPref { get; init; } = new();
+    public Daily.DailyConfig Daily { get; init; } = new();
 }

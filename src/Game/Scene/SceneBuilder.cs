@@ -78,6 +78,7 @@ public static partial class SceneBuilder
         new GameObject("FirebaseManager", services).AddComponent<FirebaseManager>();
         new GameObject("CoinManager", services).AddComponent<CoinManager>();
         new GameObject("DataStorage", services).AddComponent<DataStorage>();
+        new GameObject("ReportSender", services).AddComponent<Cloud.ReportSender>();
     }
 
     private static T Screen<T>(GameObject parent, ScreenID id, bool active = false) where T : UIScreen, new()

@@ -1,68 +1,56 @@
+using System.Collections.Concurrent;
 using Brainrow.Engine.Audio;
+using Brainrow.Game.Scene.Sound;
 
 namespace Brainrow.Game.Scene;
 
-/// <summary>The game's sounds, synthesised at start-up so nothing is downloaded.</summary>
+/// <summary>
+/// The game's sounds, synthesised so nothing is downloaded. Each clip is a recipe until it is
+/// first wanted; its samples are made once a run and shared by every scene that asks.
+/// </summary>
 public static class SoundBank
 {
-    private const int Rate = 22050;
+    public const int Rate = 32000;
 
-    public static AudioClip Click() => Tone("btnClick", 0.05f, 880, 0.35f, decay: 60);
-    public static AudioClip Key() => Tone("keyboardTypeSound", 0.035f, 1320, 0.25f, decay: 90);
-    public static AudioClip Correct() => Notes("correctAnswer", 0.09f, 0.4f, 659, 784, 1047);
-    public static AudioClip Wrong() => Notes("wrongAnswer", 0.12f, 0.35f, 330, 262);
-    public static AudioClip Reveal() => Notes("letterReveal", 0.06f, 0.3f, 988, 1319);
-    public static AudioClip Power(int n) => Notes($"power{n}Click", 0.07f, 0.35f, 523 + n * 60, 784 + n * 60);
-    public static AudioClip LevelComplete() => Notes("levelComplete", 0.12f, 0.45f, 523, 659, 784, 1047, 1319);
-    public static AudioClip Coins() => Notes("coinAwardedSound", 0.06f, 0.4f, 1568, 2093, 1568, 2093);
+    /// <summary>Loudness of the music; effects sit 6 dB above it.</summary>
+    public const float MusicDb = -24;
+    public const float EffectDb = MusicDb + 6;
+    private const float MusicCeilingDb = -10;
+    private const float EffectCeilingDb = -6;
 
-    public static AudioClip MenuMusic() => Music("MenuMusic", 0.28f, [262, 330, 392, 330, 349, 440, 523, 440]);
-    public static AudioClip GameMusic() => Music("gamePlayMusic", 0.22f, [392, 494, 587, 494, 440, 523, 659, 523]);
+    public static AudioClip Click() => Clip(Effects.Click, EffectDb);
+    public static AudioClip Key() => Clip(Effects.Key, EffectDb - 1);
+    public static AudioClip Correct() => Clip(Effects.Correct, EffectDb);
+    public static AudioClip Wrong() => Clip(Effects.Wrong, EffectDb);
+    public static AudioClip Reveal() => Clip(Effects.Reveal, EffectDb);
+    public static AudioClip Power(int n) => Clip(() => Effects.Unlock(n), EffectDb);
+    public static AudioClip LevelComplete() => Clip(Effects.LevelComplete, EffectDb);
+    public static AudioClip Coins() => Clip(Effects.Coins, EffectDb);
 
-    private static AudioClip Tone(string name, float seconds, float freq, float volume, float decay)
+    public static AudioClip MenuMusic() => Clip(Pieces.Menu);
+    public static AudioClip GameMusic() => Clip(Pieces.Gameplay);
+
+    /// <summary>Every clip the game plays, effects first.</summary>
+    public static IReadOnlyList<AudioClip> All() =>
+        [Click(), Key(), Correct(), Wrong(), Reveal(), Power(1), Power(2), Power(3), LevelComplete(), Coins(), MenuMusic(), GameMusic()];
+
+    private static readonly ConcurrentDictionary<string, Lazy<float[]>> Made = new();
+
+    private static AudioClip Clip(Func<Effect> recipe, float db)
     {
-        var samples = new float[(int)(seconds * Rate)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)Rate;
-            samples[i] = MathF.Sin(2 * MathF.PI * freq * t) * volume * MathF.Exp(-t * decay);
-        }
-        return new AudioClip(name, samples, Rate);
+        var effect = recipe();
+        return Shared(effect.Name, effect.SampleCount(Rate), () => Levels.Normalise(effect.Render(Rate), db, EffectCeilingDb));
     }
 
-    private static AudioClip Notes(string name, float noteSeconds, float volume, params float[] freqs)
+    private static AudioClip Clip(Func<Piece> score)
     {
-        int per = (int)(noteSeconds * Rate);
-        var samples = new float[per * freqs.Length + Rate / 10];
-        for (int n = 0; n < freqs.Length; n++)
-        {
-            for (int i = 0; i < per * 2 && n * per + i < samples.Length; i++)
-            {
-                float t = i / (float)Rate;
-                samples[n * per + i] += MathF.Sin(2 * MathF.PI * freqs[n] * t) * volume * MathF.Exp(-t * 14);
-            }
-        }
-        return new AudioClip(name, samples, Rate);
+        var piece = score();
+        return Shared(piece.Name, piece.SampleCount(Rate), () => Levels.Normalise(piece.Render(Rate), MusicDb, MusicCeilingDb));
     }
 
-    private static AudioClip Music(string name, float beat, float[] melody)
+    private static AudioClip Shared(string name, int count, Func<float[]> render)
     {
-        int per = (int)(beat * Rate);
-        var samples = new float[per * melody.Length * 2];
-        for (int bar = 0; bar < 2; bar++)
-        {
-            for (int n = 0; n < melody.Length; n++)
-            {
-                int start = (bar * melody.Length + n) * per;
-                for (int i = 0; i < per; i++)
-                {
-                    float t = i / (float)Rate;
-                    float env = MathF.Min(1, t * 40) * MathF.Exp(-t * 5);
-                    float bass = MathF.Sin(2 * MathF.PI * melody[(n / 4) * 4] / 2 * t) * 0.05f;
-                    samples[start + i] = MathF.Sin(2 * MathF.PI * melody[n] * t) * 0.08f * env + bass;
-                }
-            }
-        }
-        return new AudioClip(name, samples, Rate);
+        var made = Made.GetOrAdd(name, _ => new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication));
+        return new AudioClip(name, count, Rate, () => made.Value);
     }
 }

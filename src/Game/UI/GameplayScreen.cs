@@ -18,21 +18,29 @@ public sealed class GameplayScreen : UIScreen
     {
         var levels = GameplayManager.Instance;
         bool isGame = levels.gameType == GameType.GameLevel;
-        if (titleText is not null)
+        if (levels.gameType == GameType.Daily)
+        {
+            if (titleText is not null) LocalizedText.Show(titleText, "daily.title", () => []);
+            if (subtitleText is not null) LocalizedText.Show(subtitleText, () => Strings.Date(Daily.DailyChallenge.PlayingDate));
+        }
+        else if (titleText is not null)
         {
             if (isGame) LocalizedText.Show(titleText, "board.game_title", () => [levels.gameId]);
             else LocalizedText.Show(titleText, () => Strings.Name("sub", levels.category));
         }
-        if (subtitleText is not null) LocalizedText.Show(subtitleText, "board.level", () => [levels.levelId]);
+        if (subtitleText is not null && levels.gameType != GameType.Daily) LocalizedText.Show(subtitleText, "board.level", () => [levels.levelId]);
         showPicture?.Invoke(levels.currentGame);
     }
 
     public override void OnBackPress()
     {
         base.OnBackPress();
-        var target = GameplayManager.Instance.gameType == GameType.GameLevel
-            ? ScreenID.GameLevelSelectionScreen
-            : ScreenID.CategoryLevelSelectionScreen;
+        var target = GameplayManager.Instance.gameType switch
+        {
+            GameType.GameLevel => ScreenID.GameLevelSelectionScreen,
+            GameType.Daily => ScreenID.HomeScreen,
+            _ => ScreenID.CategoryLevelSelectionScreen,
+        };
         ScreenManager.Instance.Activate(target);
         ScreenManager.Instance.DeActivate(screenId);
     }

@@ -45,12 +45,13 @@ public sealed class LevelCompleteScreen : UIScreen
         PlayerPrefs.Save();
         var levels = GameplayManager.Instance;
         bool isGame = levels.gameType == GameType.GameLevel;
-        NextLevel = FindNextLevel(levels, isGame);
+        // The daily level has no level list to go on in.
+        NextLevel = levels.gameType == GameType.Daily ? null : FindNextLevel(levels, isGame);
         GameFinished = isGame && NextLevel is null && AllOtherLevelsDone(levels);
         nextLevelButton?.gameObject.SetActive(NextLevel is not null);
         arrange?.Invoke(NextLevel is not null);
         ShowTitle(levels);
-        note?.SetActive(!GameFinished);
+        note?.SetActive(!GameFinished && levels.gameType != GameType.Daily);
         newRank?.SetActive(GameFinished);
         if (GameFinished) ShowNewRank(levels.gameId);
         confetti?.Clear();
@@ -69,10 +70,18 @@ public sealed class LevelCompleteScreen : UIScreen
         }
         if (levelText is null) return;
         var localized = levelText.gameObject.GetOrAddComponent<LocalizedText>();
-        localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
-        localized.args = levels.gameType == GameType.GameLevel
-            ? () => [levels.gameId, levels.levelId]
-            : () => [Strings.Name("sub", levels.category), levels.levelId];
+        if (levels.gameType == GameType.Daily)
+        {
+            localized.key = "daily.caption";
+            localized.args = () => [Strings.Date(Daily.DailyChallenge.PlayingDate)];
+        }
+        else
+        {
+            localized.key = levels.gameType == GameType.GameLevel ? "complete.caption_game" : "complete.caption_category";
+            localized.args = levels.gameType == GameType.GameLevel
+                ? () => [levels.gameId, levels.levelId]
+                : () => [Strings.Name("sub", levels.category), levels.levelId];
+        }
         localized.Refresh();
     }
 
@@ -136,9 +145,12 @@ public sealed class LevelCompleteScreen : UIScreen
         sound.PlaySoundClip(sound.btnClick);
         var screens = ScreenManager.Instance;
         screens.DeActivate(ScreenID.GamePlayScreen);
-        screens.Activate(GameplayManager.Instance.gameType == GameType.GameLevel
-            ? ScreenID.GameLevelSelectionScreen
-            : ScreenID.CategoryLevelSelectionScreen);
+        screens.Activate(GameplayManager.Instance.gameType switch
+        {
+            GameType.GameLevel => ScreenID.GameLevelSelectionScreen,
+            GameType.Daily => ScreenID.HomeScreen,
+            _ => ScreenID.CategoryLevelSelectionScreen,
+        });
         screens.DeActivate(screenId);
         ShowInterstitial();
     }

@@ -5,7 +5,7 @@ using Brainrow.Game.SQL;
 
 namespace Brainrow.Game.UI;
 
-/// <summary>The sound switch, the language dialogue and the How-to-play help.</summary>
+/// <summary>The sound switch with the music and effects volumes, the language dialogue and the How-to-play help.</summary>
 public sealed class SettingScreen : UIScreen
 {
     public GameObject? soundOn;
@@ -16,11 +16,16 @@ public sealed class SettingScreen : UIScreen
     public List<Button> buttonsList = new();
     public Sprite? greenSprite;
     public Sprite? blueSprite;
+    public Slider? musicVolume;
+    public Slider? effectsVolume;
+    public CanvasGroup? volumes;
 
     protected override void OnEnable()
     {
         // The screen can be left with the dialogue open (the back key); it opens again closed.
         OnLangDialogueClose();
+        musicVolume?.SetValue(DataStorage.GetMusicVolume(), notify: false);
+        effectsVolume?.SetValue(DataStorage.GetEffectsVolume(), notify: false);
         EnableSoundIcon();
         // The row shows the current language's name without the dialogue being opened first.
         SetLanguageButtonSprite();
@@ -34,6 +39,8 @@ public sealed class SettingScreen : UIScreen
         bool on = DataStorage.isMusicOn();
         soundOn?.SetActive(on);
         soundOff?.SetActive(!on);
+        // The levels stay adjustable while the switch is off, shown faded as they sound nothing.
+        if (volumes is not null) volumes.alpha = on ? 1 : 0.5f;
         Click();
     }
 
@@ -43,6 +50,14 @@ public sealed class SettingScreen : UIScreen
         EnableSoundIcon();
         Click();
     }
+
+    /// <summary>The music follows while the slider moves.</summary>
+    public void OnMusicVolumeChanged(float volume) => DataStorage.SetMusicVolume(volume);
+
+    public void OnEffectsVolumeChanged(float volume) => DataStorage.SetEffectsVolume(volume);
+
+    /// <summary>Letting go of the effects slider plays a click at the new level, so the player hears what they chose.</summary>
+    public void OnEffectsVolumeReleased(float volume) => Click();
 
     public void OnLanguageButtonClick()
     {

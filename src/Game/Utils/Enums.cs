@@ -1,10 +1,11 @@
 namespace Brainrow.Game;
 
-/// <summary>The two ways to play: numbered games and quiz categories.</summary>
+/// <summary>The ways to play: numbered games, quiz categories and the daily challenge.</summary>
 public enum GameType
 {
     GameLevel = 0,
     CategoryLevel = 1,
+    Daily = 2,
 }
 
 /// <summary>The interface languages; the stored language index is this number.</summary>

@@ -46,6 +46,8 @@ public interface ICloudBackend
     ICloudAuth Auth { get; }
     ICloudDatabase Database { get; }
     IAnalytics Analytics { get; }
+    /// <summary>Where question reports go; null for a backend that takes none.</summary>
+    IQuestionReports? Reports => this as IQuestionReports;
 }
 
 /// <summary>A node of the database; children by one path segment each.</summary>

@@ -10,7 +10,7 @@ namespace Brainrow.Platform.Cloud;
 /// JSON tree in a file of the data folder (written atomically), and analytics go to a JSON-lines file.
 /// Completions are posted to the main thread, as a remote backend's would be.
 /// </summary>
-public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IAnalytics
+public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IAnalytics
 {
     // Names keep their letters and apostrophes as the game wrote them, in the file and in what a read returns.
     private static readonly JsonSerializerOptions indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -8,13 +8,14 @@ public sealed class BankValidatorTests
     private const string G1 = "games/game-01.txt";
     private const string Art = "categories/art.txt";
 
-    private static List<BankIssue> Check(Dictionary<string, string> files, BankRules? rules = null)
+    private static List<BankIssue> Check(Dictionary<string, string> files, BankRules? rules = null, string allowList = "")
     {
         var issues = new List<BankIssue>();
         var ordered = files.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
         var content = new BankContent(
             [.. ordered.Where(f => f.Key.StartsWith("games/")).Select(f => QuestionSource.ParseGame(f.Key, f.Value, issues))],
-            [.. ordered.Where(f => f.Key.StartsWith("categories/")).Select(f => QuestionSource.ParseCategory(f.Key, f.Value, issues))]);
+            [.. ordered.Where(f => f.Key.StartsWith("categories/")).Select(f => QuestionSource.ParseCategory(f.Key, f.Value, issues))],
+            GiveAways.ParseAllowList(GiveAways.AllowListFile, allowList, issues));
         issues.AddRange(BankValidator.Validate(content, rules));
         return issues;
     }
@@ -197,5 +198,96 @@ public sealed class BankValidatorTests
         foreach (var line in expected) Assert.Contains(issues, i => i.StartsWith(line, StringComparison.Ordinal));
         // A minimum of subcategories holds every category of the picture table to it, also one without a file.
         if (subcats > 1) Assert.Equal(Brainrow.Game.Utils.CategoryNames.All.Count(), issues.Count);
+    }
+
+    /// <summary>Lines 5 and 6 of game 1 (one level), and where and why an answer is given away; no line: nothing reported.</summary>
+    public static TheoryData<string, string, int, string> GiveAwayPairs => new()
+    {
+        // The answer printed in another question of the level, also as a plural or across words.
+        { "Which metal is liquid at room temperature? | Mercury", "Which planet, like Mercury, has no moon? | Venus", 5, $"answer 'Mercury' is printed in another question of its level, at {G1}:6" },
+        { "What is the smallest unit of an element? | Atom", "Which particle orbits the nucleus of atoms? | Electron", 5, $"answer 'Atom' is printed in another question of its level, at {G1}:6" },
+        { "Which city stands on the Hudson? | New York", "Which borough of New York lies on Long Island? | Brooklyn", 5, $"answer 'New York' is printed in another question of its level, at {G1}:6" },
+        { "Which metal is liquid at room temperature? | Mercury", "Which planet has no moon besides Mercury's neighbour? | Venus", 5, $"at {G1}:6" },
+        { "Which painter made melting clocks? | Dali", "Which movement of Dalí and Magritte explored dreams? | Surrealism", 5, $"answer 'Dali' is printed in another question of its level, at {G1}:6" },
+        // Spelled inside its own question, across words or inside a longer word.
+        { "What is an ion with a negative charge? | Anion", "Which planet is red? | Mars", 5, "answer 'Anion' is spelled inside its own question" },
+        { "What sweet food do honeybees make? | Honey", "Which planet is red? | Mars", 5, "answer 'Honey' is spelled inside its own question" },
+        // A word of a multi-word answer in the question; words that carry nothing are not counted.
+        { "Which large shark has dark stripes when young? | Tiger shark", "Which planet is red? | Mars", 5, "the word 'SHARK' of answer 'Tiger shark' stands in its own question" },
+        { "Which Netflix drama follows the reign of the Queen? | The Crown", "Which planet is red? | Mars", 0, "" },
+        { "Which puppet show has a husband and a crocodile? | Punch and Judy", "Which planet is red? | Mars", 0, "" },
+        // Nothing shared.
+        { "Which metal is liquid at room temperature? | Mercury", "Which planet is red? | Mars", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiveAwayPairs))]
+    public void AnAnswerGivenAwayIsReportedWithBothPlaces(string first, string second, int line, string reason)
+    {
+        var files = Valid();
+        files[G1] = WithLine(WithLine(game1, 5, first), 6, second);
+
+        var issues = Check(files);
+
+        if (line == 0)
+        {
+            Assert.Empty(issues);
+            return;
+        }
+        var issue = Assert.Single(issues);
+        Assert.Equal((G1, line, false), (issue.File, issue.Line, issue.IsWarning));
+        Assert.Contains(reason, issue.Reason);
+    }
+
+    [Theory]
+    [InlineData("Which sportswear firm takes its name from Adi Dassler? | the name is made of his, which is the fact asked", "")]
+    [InlineData("WHICH sportswear firm takes its name from Adi Dassler | same question, other case and punctuation", "")]
+    [InlineData("", "answer 'Adidas' is spelled inside its own question")]
+    [InlineData("Which sportswear firm takes its name from Adi Dassler? |", "the allowed give-away has no reason")]
+    [InlineData("Which sportswear firm takes its name from Adi Dassler? | ok\nWhich planet is red? | no overlap", "this allowed give-away matches no question")]
+    public void AnOverlapThatGivesNothingAwayIsAllowedOnlyWithAReason(string allowList, string reason)
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, "Which sportswear firm takes its name from Adi Dassler? | Adidas");
+
+        var issues = Check(files, allowList: allowList.Replace("\\n", "\n", StringComparison.Ordinal));
+
+        if (reason.Length == 0) Assert.Empty(issues);
+        else Assert.Contains(issues, i => !i.IsWarning && i.Reason.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Which Dutch painter, known by his surname, painted The Starry Night? | Van Gogh", "Which Dutch painter, known by his surname, painted The Potato Eaters? | Van Gogh", true)]
+    [InlineData("How many legs does a spider have? | Eight", "How many arms does an octopus have? | Eight", true)]
+    [InlineData("Which painter cut off part of his ear? | Van Gogh", "Which Dutch painter, known by his surname, painted The Potato Eaters? | Van Gogh", false)]
+    public void TheSameAnswerFromANearIdenticalFrameInBothModesIsAWarning(string game, string category, bool reported)
+    {
+        var files = Valid();
+        files[G1] = WithLine(game1, 5, game);
+        files[Art] = WithLine(art, 4, category);
+
+        var issues = Check(files).Where(i => i.Reason.Contains("near-identical frame", StringComparison.Ordinal)).ToList();
+
+        if (!reported)
+        {
+            Assert.Empty(issues);
+            return;
+        }
+        var issue = Assert.Single(issues);
+        Assert.Equal((Art, 4, true), (issue.File, issue.Line, issue.IsWarning));
+        Assert.Contains($"at {G1}:5", issue.Reason);
+    }
+
+    [Fact]
+    public void AFrameUsedTooOftenIsAWarning()
+    {
+        var level = string.Concat(Enumerable.Range(0, Frames.MaxUses + 1).Select(i => $"What is the capital of Land{(char)('a' + i / 26)}{(char)('a' + i % 26)}? | Town{(char)('a' + i / 26)}{(char)('a' + i % 26)}\n"));
+        var files = Valid();
+        files[G1] = GameText(1, "level 1\n" + level);
+
+        var issue = Assert.Single(Check(files), i => i.Reason.Contains("frame", StringComparison.Ordinal));
+
+        Assert.True(issue.IsWarning);
+        Assert.Contains($"\"What is the capital of X?\" is used {Frames.MaxUses + 1} times", issue.Reason);
     }
 }

@@ -12,7 +12,7 @@ namespace Brainrow.Tests.Menus;
 public sealed partial class EnglishLeftTests
 {
     /// <summary>Content rather than interface: the questions and their letters are English in every language.</summary>
-    private static readonly HashSet<string> Content = ["QuestionText", "Letter", "Cell0", "Cell1", "Cell2", "Cell3", "Cell4", "Cell5", "Cell6", "Cell7", "Cell8", "Cell9", "Cell10", "Cell11"];
+    private static readonly HashSet<string> Content = ["QuestionText", "ReportQuestion", "ReportAnswer", "Letter", "Cell0", "Cell1", "Cell2", "Cell3", "Cell4", "Cell5", "Cell6", "Cell7", "Cell8", "Cell9", "Cell10", "Cell11"];
 
     public static TheoryData<string> OtherLanguages() => new(Strings.Codes.Where(c => c != Strings.English));
 

@@ -114,6 +114,7 @@ public static class ScreenTour
         }
         );
         yield return ("LevelComplete", () => screens.Activate(ScreenID.LevelComplete));
+        foreach (var view in DailyViews(game)) yield return view;
         yield return ("Achievements", () =>
         {
             screens.DeActivate(ScreenID.LevelComplete);
@@ -192,6 +193,60 @@ public static class ScreenTour
             ApplovinAds.Instance!.ShowRewardedVideoAd(() => { });
         }
         );
+    }
+
+    /// <summary>The daily challenge and the report dialogue: the home card after a long streak, the board, both level-complete lines, the dialogue's states.</summary>
+    private static IEnumerable<(string Name, Action Show)> DailyViews(MenuGame game)
+    {
+        var screens = ScreenManager.Instance;
+        var levels = GameplayManager.Instance;
+        void Only(params ScreenID[] ids)
+        {
+            foreach (var s in screens.screens.Where(s => s.gameObject.Parent?.Name == "Screens")) s.Hide();
+            foreach (var id in ids) screens.Activate(id);
+        }
+        yield return ("DailyHome", () =>
+        {
+            var results = new Brainrow.Game.Daily.DailyResults();
+            var today = Brainrow.Game.Daily.DailyChallenge.Today;
+            for (int d = 1; d <= 1000; d++) results.Add(today.AddDays(-d));
+            PlayerRecord.daily = results;
+            Only(ScreenID.HomeScreen);
+        }
+        );
+        yield return ("DailyBoard", () =>
+        {
+            Brainrow.Game.Daily.DailyChallenge.Prepare();
+            Only(ScreenID.GamePlayScreen);
+        }
+        );
+        var dialog = ReportDialog.Current!;
+        var question = () => levels.currentGame!.questions.OrderByDescending(q => q.question.Length).First();
+        yield return ("ReportHidden", () => dialog.Open(question(), solved: false));
+        yield return ("ReportAnswer", () =>
+        {
+            dialog.Open(question(), solved: true);
+            dialog.Choose(3);
+            game.Ui.Type(string.Concat(Enumerable.Repeat(WidestName + " ", 4)));
+        }
+        );
+        yield return ("ReportSent", () => dialog.Send());
+        yield return ("ReportAlready", () => dialog.Open(question(), solved: true));
+        yield return ("DailyComplete", () =>
+        {
+            dialog.Close();
+            screens.Activate(ScreenID.LevelComplete);
+            levels.StoreDataToDB();
+        }
+        );
+        yield return ("DailyCompleteAgain", () =>
+        {
+            screens.DeActivate(ScreenID.LevelComplete);
+            screens.Activate(ScreenID.LevelComplete);
+            levels.StoreDataToDB();
+        }
+        );
+        yield return ("DailyHomeDone", () => Only(ScreenID.HomeScreen));
     }
 
     private static T Dialog<T>() where T : class => Objects.FindObjectsOfType<T>(includeInactive: true).Single();

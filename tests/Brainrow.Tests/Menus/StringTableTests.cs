@@ -31,6 +31,32 @@ public sealed partial class StringTableTests
         Assert.Equal(Strings.Codes.Count, Strings.BuiltInTables().Count());
     }
 
+    // A key written twice reads as its last text, so a correction made to the first copy never shows.
+    [Fact]
+    public void Every_table_names_each_key_once()
+    {
+        var assembly = typeof(Strings).Assembly;
+        var problems = new List<string>();
+        foreach (var name in Strings.BuiltInTables())
+        {
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            using var json = System.Text.Json.JsonDocument.Parse(stream);
+            problems.AddRange(json.RootElement.EnumerateObject().GroupBy(p => p.Name).Where(g => g.Count() > 1).Select(g => $"{name}: '{g.Key}' {g.Count()} times"));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    // French sets high punctuation apart with a no-break space, so a line never starts with "?" or ":".
+    [Fact]
+    public void French_puts_a_no_break_space_before_high_punctuation()
+    {
+        var plain = Strings.Table("fr").Where(kv => PlainSpaceBeforePunctuation().IsMatch(kv.Value)).Select(kv => $"{kv.Key}: {kv.Value}");
+        Assert.Empty(plain);
+    }
+
+    [GeneratedRegex(@" [;:!?»]|« ")]
+    private static partial Regex PlainSpaceBeforePunctuation();
+
     [Fact]
     public void A_text_missing_from_a_table_or_with_a_hole_that_cannot_be_filled_shows_the_english_one()
     {

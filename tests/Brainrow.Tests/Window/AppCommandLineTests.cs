@@ -51,6 +51,7 @@ public class AppCommandLineTests
     [InlineData("BRAINROW_PROBE_TIMEOUT", "-1", "BRAINROW_PROBE_TIMEOUT must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_INTERVAL", "0", "BRAINROW_PROBE_INTERVAL must be a positive number of seconds")]
     [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
+    [InlineData("BRAINROW_DAILY_COINS", "-1", "BRAINROW_DAILY_COINS must be a whole number of coins from 0 to 10000")]
     [InlineData("BRAINROW_DRAW_ON_DEMAND", "sometimes", "BRAINROW_DRAW_ON_DEMAND must be true or false")]
     public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
     {
@@ -64,6 +65,7 @@ public class AppCommandLineTests
     [InlineData("""{ "Connectivity": { "ProbeIntervalSeconds": 0 } }""", "Connectivity:ProbeIntervalSeconds must be a positive number of seconds")]
     [InlineData("""{ "Connectivity": { "ProbeUrl": "ftp://example.com/" } }""", "the probe address must be an http or https address")]
     [InlineData("""{ "Connectivity": { "ProbeUrl": 5 } }""", "is not valid")]
+    [InlineData("""{ "Daily": { "SeventhDayCoins": 20000 } }""", "Daily:SeventhDayCoins must be a whole number of coins from 0 to 10000")]
     public async Task A_bad_settings_file_gives_one_message_and_exit_code_two(string settings, string message)
     {
         var (code, output) = await RunAppFrom(AppRun.CopyWithSettings(settings), null, "--help");
@@ -159,6 +161,36 @@ public class AppCommandLineTests
             Assert.True(offset + length <= ico.Length);
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], ico[offset..(offset + 4)]);
         }
+    }
+
+    [Fact]
+    public async Task Every_sound_is_written_as_a_wav_file_without_a_window_or_a_sound_card()
+    {
+        var dir = Path.Combine(TestGame.NewDataDir(), "sounds");
+        var (code, output) = await RunApp(new Dictionary<string, string> { ["DISPLAY"] = "" }, "--write-sounds", dir);
+        Assert.True(code == 0, output);
+        var clips = Brainrow.Game.Scene.SoundBank.All();
+        Assert.Equal(clips.Select(c => c.name + ".wav").Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        foreach (var clip in clips)
+        {
+            var wav = File.ReadAllBytes(Path.Combine(dir, clip.name + ".wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+            // Mono, 16-bit, at the clip's rate, every sample.
+            Assert.Equal((1, 16, clip.SampleRate), (BitConverter.ToInt16(wav, 22), BitConverter.ToInt16(wav, 34), BitConverter.ToInt32(wav, 24)));
+            Assert.Equal(clip.SampleCount * 2, BitConverter.ToInt32(wav, 40));
+        }
+        Assert.Contains("MenuMusic.wav", output);
+    }
+
+    [Fact]
+    public async Task Sounds_that_cannot_be_written_are_reported_with_the_folder()
+    {
+        var file = Path.Combine(TestGame.NewDataDir(), "not-a-folder");
+        File.WriteAllText(file, "");
+        var (code, output) = await RunApp(null, "--write-sounds", file);
+        Assert.Equal(1, code);
+        Assert.Contains($"Brainrow: cannot write the sounds to '{file}'", output);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public static class AchievementView
 
         Profile(screen, content);
         Figures(screen, content);
+        DailyViews.StatsSection(content);
         var games = Section(content, "GamesCard", "stats.games_section");
         var categories = Section(content, "CategoriesCard", "stats.categories_section");
         screen.showProgress = (g, c) =>

@@ -37,6 +37,7 @@ public static partial class BoardView
         BuildRows(board, controller);
         BuildPowerUps(board, controller);
         BuildKeyboard(board, controller);
+        ReportView.Build(o, board.Find("QuestionCard")!, controller);
         controller.isCovered = BoardCovered;
         return screen;
     }
@@ -50,7 +51,7 @@ public static partial class BoardView
         {
             if (screens.GetScreen(id)?.IsActive() == true) return true;
         }
-        return screens.IsNoInternetActive() || screens.HowToPlayHelpPopUp is { ActiveInHierarchy: true };
+        return screens.IsNoInternetActive() || screens.HowToPlayHelpPopUp is { ActiveInHierarchy: true } || ReportDialog.IsOpen;
     }
 
     private static void BuildBar(GameObject screen, GameplayScreen gameplay)
@@ -80,6 +81,11 @@ public static partial class BoardView
         {
             levels.subCategories.TryGetValue(levels.category, out var category);
             CategoryArt.Fill(badge, levels.settings?.GetCategorySprite(category), 84);
+            return;
+        }
+        if (levels.gameType == GameType.Daily)
+        {
+            CategoryArt.Fill(badge, game is null ? null : new Sprite("daily", Theme.Accent, Radius: 999, Mark: "☀"), 84);
             return;
         }
         // A numbered game has no category of its own: its badge shows the game's number.

@@ -62,6 +62,7 @@ public static class HomeView
         // Without the gift, the help moves up into its place.
         menu.giftShown = shown => help.rectTransform.Place(Top, Top, V(0, shown ? 1350 : 1200), V(560, 104));
 
+        DailyViews.HomeCard(o, 1474);
         Chrome.Footer(o);
         return menu;
     }

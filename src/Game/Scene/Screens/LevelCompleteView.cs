@@ -54,6 +54,7 @@ public static class LevelCompleteView
         note.wrap = true;
         note.rectTransform.TopBand(480, 120, 70, 70);
         screen.note = note.gameObject;
+        DailyViews.CompleteLine(card, note.gameObject);
 
         // The end of a whole game: the league and skill the player has reached, on an amber band.
         var rank = Node(card, "NewRank", active: false);

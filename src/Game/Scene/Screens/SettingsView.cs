@@ -8,7 +8,7 @@ using M = Brainrow.Game.Scene.Theme.Menus;
 namespace Brainrow.Game.Scene.Screens;
 
 /// <summary>The settings card over the current screen: sound, language and help, and the language dialogue.</summary>
-public static class SettingsView
+public static partial class SettingsView
 {
     /// <summary>Each language by its own name, in the order of <see cref="Languages"/>.</summary>
     private static readonly string[] LanguageNames = ["Dansk", "Nederlands", "English", "Français", "Deutsch", "Italiano", "Norsk", "Español"];
@@ -23,7 +23,7 @@ public static class SettingsView
         dim.Rect.Stretch();
         var card = Node(screen.gameObject, "Card");
         Card(card, Theme.Card, M.CardRadius + 4, 14);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 790));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 790 + VolumesHeight));
         LocalLabel(card, "Title", "settings.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100, 140, 140);
         var close = IconButton(card, "CloseButton", "✖", Theme.CardFaint, screen.OnBackPress, 80);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-36, 50), V(80, 80));
@@ -31,8 +31,9 @@ public static class SettingsView
         var sound = Row(card, "SoundButton", "settings.sound", 200, screen.OnMusicButtonClick);
         screen.soundOn = SoundState(sound, "SoundOn", "♪", Theme.Success, "settings.sound_on");
         screen.soundOff = SoundState(sound, "SoundOff", "♪", Theme.Locked, "settings.sound_off");
+        BuildVolumes(card, screen, 200 + RowHeight + 20);
 
-        var language = Row(card, "LanguageButton", "settings.language", 380, screen.OnLanguageButtonClick);
+        var language = Row(card, "LanguageButton", "settings.language", 380 + VolumesHeight, screen.OnLanguageButtonClick);
         var globe = Icon(language.gameObject, "Icon", "", Theme.Secondary);
         DrawnIcon(globe, "Globe", IconKind.Globe, Rgba.White, Theme.Secondary).rectTransform.Stretch(20, 20, 20, 20);
         screen.languageButton = language;
@@ -44,7 +45,7 @@ public static class SettingsView
             return label.gameObject;
         }).ToArray();
 
-        var help = Row(card, "HowToPlayButton", "settings.how_to_play", 560, screen.OnHowToPlayPressed);
+        var help = Row(card, "HowToPlayButton", "settings.how_to_play", 560 + VolumesHeight, screen.OnHowToPlayPressed);
         Icon(help.gameObject, "Icon", "ℹ", Theme.Accent);
         Label(help.gameObject, "Go", "→", Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleRight).rectTransform.Stretch(RowWidth - 120, 0, 40, 0);
 

@@ -11,7 +11,7 @@ namespace Brainrow.Platform.Cloud.Rest;
 /// cloud server (ours or a compatible hosted one). Calls run in the background with a time-out;
 /// every completion is posted to the main thread.
 /// </summary>
-public sealed class RestCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IDisposable
+public sealed partial class RestCloud : ICloudBackend, ICloudAuth, ICloudDatabase, IDisposable
 {
     private readonly Action<Action> post;
     private readonly RestSession session;
