@@ -68,6 +68,39 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal(expected, await Client.ReadAsync(account));
     }
 
+    [Theory]
+    [InlineData("/user/coins", "26")]
+    [InlineData("/user/coins", "{\"gold\":1,\"list\":[1,{\"a\":\"\\\"}\"}]}")]
+    [InlineData("/user", "\"just text\"")]
+    [InlineData("/caf\u00e9/x", "[2]")]
+    [InlineData("/caf\u00e9", "true")]
+    [InlineData("/levels/1", "9")]
+    [InlineData("/new/deep", "1")]
+    [InlineData("/user/userId/more", "1")]
+    public async Task A_value_put_over_another_lands_where_the_tree_would_put_it(string below, string value)
+    {
+        var account = await Client.SignUpAsync();
+        const string record = "{\"user\":{\"userId\":\"New \\\"User\\\"\",\"coins\":25,\"tail\":[{}]},\"caf\\u00e9\":{\"x\":[1,{\"y\":null}]},\"levels\":[3,4,5],\"end\":1}";
+        await Client.PutAsync($"users/{account.UserId}", account.IdToken, record);
+        var expected = System.Text.Json.Nodes.JsonNode.Parse(record)!;
+        var path = below.Trim('/').Split('/');
+        System.Text.Json.Nodes.JsonNode parent = expected;
+        foreach (var key in path[..^1])
+        {
+            // Where the path runs through a value that is no object, the tree puts an object in its place.
+            var child = parent is System.Text.Json.Nodes.JsonArray list ? list[int.Parse(key, System.Globalization.CultureInfo.InvariantCulture)] : parent[key];
+            if (child is not (System.Text.Json.Nodes.JsonObject or System.Text.Json.Nodes.JsonArray)) parent[key] = child = new System.Text.Json.Nodes.JsonObject();
+            parent = child;
+        }
+        if (parent is System.Text.Json.Nodes.JsonArray array) array[int.Parse(path[^1], System.Globalization.CultureInfo.InvariantCulture)] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        else parent[path[^1]] = System.Text.Json.Nodes.JsonNode.Parse(value);
+
+        var (status, echo) = await Client.PutAsync($"users/{account.UserId}{below.Replace("\u00e9", "%C3%A9", StringComparison.Ordinal)}", account.IdToken, value);
+        Assert.True(status == HttpStatusCode.OK, echo);
+        Assert.Equal(value, echo);
+        Assert.Equal(Compact(expected.ToJsonString()), await Client.ReadAsync(account));
+    }
+
     [Fact]
     public async Task A_large_record_read_in_many_pieces_is_kept_whole()
     {

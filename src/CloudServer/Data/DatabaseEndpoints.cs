@@ -115,6 +115,17 @@ public static class DatabaseEndpoints
             // A store may run the change again (on a newer document): nothing from an earlier run may stay.
             conflictText = nodeText = null;
             tooLarge = badPath = false;
+            // A value put over one already there (a balance, say) goes into the text as it stands: no tree.
+            if (ifMatch.Length == 0 && !patching && echo != "null" && JsonTree.Replaced(current, below, echo) is { } replaced)
+            {
+                if (replaced.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(replaced) > settings.MaxDocumentBytes)
+                {
+                    tooLarge = true;
+                    return DocumentChange.Keep;
+                }
+                nodeText = echo;
+                return DocumentChange.To(replaced);
+            }
             var doc = JsonTree.Parse(current);
             // "*" asks only that the node exist.
             if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before
