@@ -29,6 +29,9 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
 
     public bool CanScreenshot => true;
 
+    /// <summary>The close button, Ctrl+Q or the game's own Quit: each ends the loop, and everything is saved on the way out.</summary>
+    public bool ShouldClose => window.ShouldClose || window.QuitKeyPressed || Application.QuitRequested;
+
     public void Frame(InputFrame? input)
     {
         var real = window.ReadInput();
@@ -110,7 +113,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     {
         Log.Info($"Script: the window takes its devices' input for {seconds:0.###} s.");
         var until = clock.Elapsed.TotalSeconds + seconds;
-        while (clock.Elapsed.TotalSeconds < until && !window.ShouldClose)
+        while (clock.Elapsed.TotalSeconds < until && !ShouldClose)
         {
             if (window.IsMinimised) Doze();
             else Frame(null);

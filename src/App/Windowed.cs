@@ -44,9 +44,9 @@ public static class Windowed
                 Console.WriteLine(result.Passed ? $"script passed ({host.Frame} frames)" : $"script failed (line {result.Line})");
                 driver.LogTiming();
                 if (!result.Passed) return 1;
-                if (result.Quit || window.ShouldClose) return 0;
+                if (result.Quit || driver.ShouldClose) return 0;
             }
-            while (!window.ShouldClose)
+            while (!driver.ShouldClose)
             {
                 if (window.IsMinimised) driver.Doze();
                 else driver.Frame(null);

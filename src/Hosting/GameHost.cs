@@ -85,6 +85,7 @@ public sealed class GameHost : IDisposable
         AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
         AudioSystem.OneShots.Clear();
         Input.Reset();
+        Application.Reset();
         UiSystem.ResetPointer();
 
         var scene = new EngineScene();
@@ -163,6 +164,7 @@ public sealed class GameHost : IDisposable
     {
         Input.Apply(frameInput!, frameToCanvas);
         UiSystem.ProcessPointer(Scene);
+        Focus.Process(Scene);
     };
 
     // The store saves on its own a little after a change, so a killed process loses at most that much.

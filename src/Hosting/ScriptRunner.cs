@@ -34,7 +34,7 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
             {
-                if (!Execute(line)) return new ScriptResult(true, number, "quit", Quit: true);
+                if (!Execute(line) || Application.QuitRequested) return new ScriptResult(true, number, "quit", Quit: true);
             }
             catch (DriverException ex)
             {
@@ -94,6 +94,12 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             case "hold":
                 {
                     var (key, count) = Split(rest);
+                    // A controller button is two words: hold pad a 30.
+                    if (key.Equals("pad", StringComparison.OrdinalIgnoreCase))
+                    {
+                        var (button, frames) = Split(count);
+                        (key, count) = ($"pad {button}", frames);
+                    }
                     ui.Hold(Key(key), FrameCount(count));
                     break;
                 }
@@ -187,18 +193,37 @@ public sealed partial class ScriptRunner(IFrameDriver driver, TextWriter output)
             ? v
             : throw new FormatException($"'{s.Trim()}' is not a frame count (a whole number, 0 to {MaxFrames})");
 
-    private static KeyCode Key(string s) => s.Trim().ToLowerInvariant() switch
+    /// <summary>A key, a key with Shift (shift+tab), or a controller button (pad a).</summary>
+    private static KeyCode[] Key(string s)
     {
-        "escape" or "esc" or "back" => KeyCode.Escape,
-        "backspace" => KeyCode.Backspace,
-        "enter" or "return" => KeyCode.Enter,
-        "delete" => KeyCode.Delete,
-        "left" => KeyCode.Left,
-        "right" => KeyCode.Right,
-        "up" => KeyCode.Up,
-        "down" => KeyCode.Down,
-        "space" => KeyCode.Space,
-        "tab" => KeyCode.Tab,
-        _ => throw new FormatException($"unknown key '{s.Trim()}'"),
-    };
+        var name = string.Join(' ', s.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (name.StartsWith("shift+", StringComparison.Ordinal)) return [KeyCode.Shift, .. Key(name["shift+".Length..])];
+        return [name switch
+        {
+            "escape" or "esc" or "back" => KeyCode.Escape,
+            "backspace" => KeyCode.Backspace,
+            "enter" or "return" => KeyCode.Enter,
+            "delete" => KeyCode.Delete,
+            "left" => KeyCode.Left,
+            "right" => KeyCode.Right,
+            "up" => KeyCode.Up,
+            "down" => KeyCode.Down,
+            "space" => KeyCode.Space,
+            "tab" => KeyCode.Tab,
+            "pad up" => KeyCode.PadUp,
+            "pad down" => KeyCode.PadDown,
+            "pad left" => KeyCode.PadLeft,
+            "pad right" => KeyCode.PadRight,
+            "pad a" => KeyCode.PadA,
+            "pad b" => KeyCode.PadB,
+            "pad x" => KeyCode.PadX,
+            "pad y" => KeyCode.PadY,
+            "pad lb" => KeyCode.PadLeftShoulder,
+            "pad rb" => KeyCode.PadRightShoulder,
+            "pad lt" => KeyCode.PadLeftTrigger,
+            "pad rt" => KeyCode.PadRightTrigger,
+            "pad start" => KeyCode.PadStart,
+            _ => throw new FormatException($"unknown key '{s.Trim()}'"),
+        }];
+    }
 }

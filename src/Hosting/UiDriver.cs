@@ -94,15 +94,17 @@ public sealed partial class UiDriver(IFrameDriver driver)
         }
     }
 
-    public void Press(KeyCode key) => Hold(key, 1);
+    public void Press(params KeyCode[] keys) => Hold(keys, 1);
 
-    /// <summary>Holds a key down for a number of frames, then releases it for one frame.</summary>
-    public void Hold(KeyCode key, int frames)
+    public void Hold(KeyCode key, int frames) => Hold([key], frames);
+
+    /// <summary>Holds keys down together for a number of frames, then releases them for one frame.</summary>
+    public void Hold(KeyCode[] keys, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
             var frame = new InputFrame();
-            frame.KeysDown.Add(key);
+            frame.KeysDown.UnionWith(keys);
             driver.Frame(frame);
         }
         driver.Frame(new InputFrame());
@@ -133,6 +135,7 @@ public sealed partial class UiDriver(IFrameDriver driver)
         sb.Append(' ', depth * 2).Append(o.Name).Append(RowMarks(o));
         if (o.GetComponent<Text>() is { } t && t.text.Length > 0) sb.Append(" \"").Append(t.text.Replace("\n", "\\n")).Append('"');
         if (o.GetComponent<Button>() is { } b) sb.Append(b.interactable ? " [button]" : " [button, disabled]");
+        if (Focus.RingShown && Focus.Focused?.gameObject == o) sb.Append(" [focus]");
         var r = o.Rect.rect;
         sb.Append(CultureInfo.InvariantCulture, $" @{r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}").Append('\n');
         foreach (var c in o.Children) DumpNode(c, depth + 1, sb);

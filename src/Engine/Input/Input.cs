@@ -15,6 +15,29 @@ public enum KeyCode
     Down,
     Space,
     Tab,
+    Shift,
+    // A game controller's buttons, named as on the common layout; the left stick moves as the D-pad does.
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+    PadA,
+    PadB,
+    PadX,
+    PadY,
+    PadLeftShoulder,
+    PadRightShoulder,
+    PadLeftTrigger,
+    PadRightTrigger,
+    PadStart,
+}
+
+/// <summary>Which kind of device the player used last: the focus ring and the controller glyphs follow it.</summary>
+public enum InputDevice
+{
+    Pointer,
+    Keyboard,
+    Pad,
 }
 
 /// <summary>What the backend read from the devices for one frame.</summary>
@@ -50,6 +73,16 @@ public static class Input
 
     public static float Wheel { get; private set; }
 
+    /// <summary>The pointer moved or was pressed this frame.</summary>
+    public static bool PointerMoved { get; private set; }
+
+    public static InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>True in the frame the device kind changed.</summary>
+    public static bool DeviceChanged { get; private set; }
+
+    public static bool IsPadKey(KeyCode key) => key >= KeyCode.PadUp;
+
     public static bool GetKey(KeyCode key) => held.Contains(key);
 
     public static bool GetKeyDown(KeyCode key) => held.Contains(key) && !previous.Contains(key);
@@ -63,6 +96,8 @@ public static class Input
         (previous, held) = (held, previous);
         held.Clear();
         foreach (var key in frame.KeysDown) held.Add(key);
+        // The controller's B is the back key, as Escape is.
+        if (held.Contains(KeyCode.PadB)) held.Add(KeyCode.Escape);
         typed.Clear();
         typed.AddRange(frame.TypedChars);
         TypedChars = typed;
@@ -70,8 +105,21 @@ public static class Input
         PointerDown = frame.PointerDown;
         PointerWentDown = PointerDown && !wasDown;
         PointerWentUp = !PointerDown && wasDown;
+        var before = PointerCanvas;
         PointerCanvas = frame.Pointer is { } p ? (frame.PointerInCanvasUnits ? p : toCanvas(p)) : null;
         Wheel = frame.Wheel;
+        PointerMoved = PointerWentDown || Math.Abs(Wheel) > 0.01f
+            || (PointerCanvas is { } now && before is { } then && Vector2.DistanceSquared(now, then) > 4);
+        var device = LastDevice;
+        if (PointerMoved) device = InputDevice.Pointer;
+        foreach (var key in held)
+        {
+            if (previous.Contains(key) || key == KeyCode.Shift || (key == KeyCode.Escape && held.Contains(KeyCode.PadB))) continue;
+            device = IsPadKey(key) ? InputDevice.Pad : InputDevice.Keyboard;
+        }
+        if (TypedChars.Count > 0) device = InputDevice.Keyboard;
+        DeviceChanged = device != LastDevice;
+        LastDevice = device;
     }
 
     public static void Reset()
@@ -83,5 +131,7 @@ public static class Input
         PointerCanvas = null;
         PointerDown = PointerWentDown = PointerWentUp = false;
         Wheel = 0;
+        PointerMoved = DeviceChanged = false;
+        LastDevice = InputDevice.Pointer;
     }
 }

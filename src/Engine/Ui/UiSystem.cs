@@ -65,6 +65,7 @@ public static class UiSystem
         {
             if (IsCanvas(roots[i])) DrawSubtree(roots[i], renderer);
         }
+        Focus.Draw(scene, renderer);
     }
 
     private static void DrawSubtree(GameObject o, IRenderer renderer)
@@ -180,5 +181,6 @@ public static class UiSystem
         pressed = null;
         pressedScroll = null;
         pressedSlider = null;
+        Focus.Reset();
     }
 }

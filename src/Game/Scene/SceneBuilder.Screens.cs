@@ -81,13 +81,14 @@ public static partial class SceneBuilder
         popup.Rect.Stretch();
         var card = Node(popup, "Card");
         Card(card, Theme.Card, 44, 14);
-        card.Rect.Place(Center, Center, V(0, 0), V(940, 1240));
+        card.Rect.Place(Center, Center, V(0, 0), V(940, 1560));
         LocalLabel(card, "Title", "help.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 8; i++)
         {
             var step = LocalLabel(card, $"Step{i + 1}", $"help.step{i + 1}", Theme.Body - 4, Theme.CardBody, align: TextAnchor.MiddleLeft);
             step.wrap = true;
-            step.rectTransform.TopBand(175 + i * 135, 120, 60, 60);
+            // The last two, the keys and the controller, run longer.
+            step.rectTransform.TopBand(i < 6 ? 175 + i * 135 : 995 + (i - 6) * 175, i < 6 ? 120 : 165, 60, 60);
         }
         var close = LocalPill(card, "CloseButton", "help.close", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));

@@ -84,6 +84,15 @@ public static class UiFactory
         return b;
     }
 
+    /// <summary>Keys, typed characters and controller buttons that press the button as a click does.</summary>
+    public static Button Keys(Button button, char[]? chars = null, params KeyCode[] keys)
+    {
+        var s = button.gameObject.AddComponent<Shortcut>();
+        s.chars = chars ?? [];
+        s.keys = keys;
+        return button;
+    }
+
     /// <summary>A round icon button: a glyph in a coloured circle.</summary>
     public static Button IconButton(GameObject parent, string name, string glyph, Rgba fill, Action onPress, float diameter = 96)
     {

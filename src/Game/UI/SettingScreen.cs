@@ -13,6 +13,7 @@ public sealed class SettingScreen : UIScreen
     public Button? languageButton;
     public GameObject[] languageText = [];
     public GameObject? LangDialogue;
+    public GameObject? quitDialogue;
     public List<Button> buttonsList = new();
     public Sprite? greenSprite;
     public Sprite? blueSprite;
@@ -24,6 +25,7 @@ public sealed class SettingScreen : UIScreen
     {
         // The screen can be left with the dialogue open (the back key); it opens again closed.
         OnLangDialogueClose();
+        quitDialogue?.SetActive(false);
         musicVolume?.SetValue(DataStorage.GetMusicVolume(), notify: false);
         effectsVolume?.SetValue(DataStorage.GetEffectsVolume(), notify: false);
         EnableSoundIcon();
@@ -93,10 +95,35 @@ public sealed class SettingScreen : UIScreen
         ScreenManager.Instance.ShowHowToPlayHelpPopUp(true);
     }
 
+    public void OnQuitButtonClick()
+    {
+        Click();
+        quitDialogue?.SetActive(true);
+    }
+
+    public void OnQuitCancel()
+    {
+        Click();
+        quitDialogue?.SetActive(false);
+    }
+
+    /// <summary>Ends the game as the window's close button does; the host saves everything on the way out.</summary>
+    public void OnQuitConfirm()
+    {
+        Click();
+        Application.Quit();
+    }
+
     public override void OnBackPress()
     {
         var help = ScreenManager.Instance.HowToPlayHelpPopUp;
         if (help is { ActiveInHierarchy: true }) return;
+        // The back key closes the question first, as Cancel does.
+        if (quitDialogue is { ActiveInHierarchy: true })
+        {
+            OnQuitCancel();
+            return;
+        }
         base.OnBackPress();
         ScreenManager.Instance.DeActivate(ScreenID.SettingScreen);
     }

@@ -32,7 +32,7 @@ public static partial class BoardView
         for (int i = 0; i < items.Length; i++)
         {
             var item = items[i];
-            var button = PillButton(bar, item.Name, "", item.Fill, Rgba.White, item.Press, Theme.Body, item.Bottom);
+            var button = Keys(PillButton(bar, item.Name, "", item.Fill, Rgba.White, item.Press, Theme.Body, item.Bottom), [(char)('1' + i)], PowerPad[i]);
             button.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(i * (width + gap), 0), V(width, B.PowerBarHeight));
             var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
             Localize(label, item.Caption, item.Glyph + " ");
@@ -63,9 +63,13 @@ public static partial class BoardView
         amount.rectTransform.Stretch(42, 0, 6, 0);
     }
 
+    // The controller's power-up buttons, in the bar's order.
+    private static readonly KeyCode[] PowerPad = [KeyCode.PadX, KeyCode.PadY, KeyCode.PadRightTrigger];
+
     private static void BuildKeyboard(GameObject board, GameplayController controller)
     {
         var panel = Node(board, "Keyboard");
+        panel.AddComponent<DefaultFocus>();
         var bg = Card(panel, B.KeyboardPanel, 44, 0);
         bg.gradientBottom = Theme.Bar;
         panel.Rect.BottomBand(-40, B.KeyboardHeight + 40);

@@ -26,6 +26,8 @@ public static partial class BoardView
         var screen = o.AddComponent<GameplayScreen>();
         screen.screenId = ScreenID.GamePlayScreen;
         Chrome.Backdrop(o);
+        // Letters, Backspace, Delete, the arrows and Tab play the board; only the controller moves a focus here.
+        o.AddComponent<KeepsKeys>();
 
         var board = Node(o, "Board");
         board.Rect.Stretch();
@@ -60,7 +62,7 @@ public static partial class BoardView
         bar.Rect.TopBand(0, Theme.TopBarHeight);
         bar.AddComponent<Image>().color = Theme.Bar;
         var topBar = bar.AddComponent<TopBar>();
-        var back = IconButton(bar, "BackButton", "←", Theme.BarLine, gameplay.OnBackPress, 92);
+        var back = Keys(IconButton(bar, "BackButton", "←", Theme.BarLine, gameplay.OnBackPress, 92), ['0']);
         back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(92, 92));
 
         var badge = CategoryArt.Badge(bar, "LevelPicture", null, 84);
@@ -103,8 +105,8 @@ public static partial class BoardView
         previous.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(24, 20), V(B.NavButton, B.NavButton));
         var next = IconButton(card, "NextButton", "→", Theme.Secondary, controller.OnNextQuestionClicked, B.NavButton);
         next.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24, 20), V(B.NavButton, B.NavButton));
-        controller.previousButton = previous;
-        controller.nextButton = next;
+        controller.previousButton = Keys(previous, null, KeyCode.PadLeftShoulder);
+        controller.nextButton = Keys(next, null, KeyCode.PadRightShoulder);
 
         controller.progressText = Label(card, "Progress", "", Theme.Small, Rgba.Hex("#7C84B8"), bold: true);
         controller.progressText.rectTransform.TopBand(20, B.NavButton, 130, 130);

@@ -48,6 +48,8 @@ public static class Chrome
         var (title, subtitle) = Header(header, withBack ? header : null, 0, screen.OnBackPress, titleKey, subtitleKey);
         var body = Node(o, "Body");
         body.Rect.Stretch(0, Theme.TopBarHeight + M.HeaderHeight, 0, Theme.FooterHeight);
+        // The screen's own content comes before its bars when the focus first lands.
+        body.AddComponent<DefaultFocus>().weak = true;
         Footer(o);
         return new Frame(o, body, title, subtitle);
     }
@@ -114,7 +116,7 @@ public static class Chrome
         var bg = bar.AddComponent<Image>();
         bg.color = Theme.Bar;
         var topBar = bar.AddComponent<TopBar>();
-        var settings = IconButton(bar, "SettingsButton", IconKind.Gear, Theme.BarLine, topBar.OnSettingsButtonClicked, 92);
+        var settings = Keys(IconButton(bar, "SettingsButton", IconKind.Gear, Theme.BarLine, topBar.OnSettingsButtonClicked, 92), null, KeyCode.PadStart);
         settings.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), V(30, 0), V(92, 92));
         topBar.coinText = CoinPill(bar, topBar.OnStoreButtonClicked);
     }

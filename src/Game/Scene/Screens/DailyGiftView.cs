@@ -42,6 +42,7 @@ public static class DailyGiftView
         no.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1, 1), V(-20, -50), V(340, 120));
         var yes = LocalPill(moreCard, "YesButton", "gift.yes", Theme.Accent, Theme.CardText, gift.YesBtnClicked, Theme.Body, Theme.AccentDark);
         yes.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 1), V(20, -50), V(340, 120));
+        yes.gameObject.AddComponent<DefaultFocus>();
         gift.yesButton = yes.gameObject;
         gift.rewardPopUpForMore = more;
 

@@ -43,6 +43,7 @@ public static class HomeView
 
         var play = LocalPill(o, "GamesButton", "home.play_games", Theme.Accent, Theme.CardText, menu.OnGamesButtonClicked, Theme.Heading, Theme.AccentDark, "▶  ");
         play.rectTransform.Place(Top, Top, V(0, 830), V(900, 150));
+        play.gameObject.AddComponent<DefaultFocus>();
         var cats = LocalPill(o, "CategoriesButton", "home.categories", Theme.Secondary, Rgba.White, menu.OnCategoryButtonClicked, Theme.Heading, Theme.SecondaryDark, "☰  ");
         cats.rectTransform.Place(Top, Top, V(0, 1010), V(900, 150));
 

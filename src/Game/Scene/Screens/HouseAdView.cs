@@ -96,6 +96,8 @@ public static class HouseAdView
         var close = IconButton(full, "CloseAdButton", "×", new Rgba(0, 0, 0, 120), screen.OnClose, 90);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-40, 40), V(90, 90));
         screen.closeButton = close.gameObject;
+        // Once it shows, closing is what a keyboard or controller player wants.
+        close.gameObject.AddComponent<DefaultFocus>();
     }
 
     /// <summary>Wide enough for the label in every language ("Annuncio").</summary>

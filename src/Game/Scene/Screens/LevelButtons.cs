@@ -23,6 +23,7 @@ public static class LevelButtons
         var shape = new GridLayoutGroup { cellSize = V(M.LevelCell, M.LevelCell), columns = M.LevelColumns, rowSpacing = M.LevelGap };
         var (_, content) = Chrome.ScrollList(parent, "LevelList", new Padding(0, 20, 0, 40), M.LevelGap, shape);
         var grid = content.GetComponent<GridLayoutGroup>()!;
+        content.AddComponent<DefaultFocus>();
         return (content, few =>
         {
             float cell = few ? M.LevelCellLarge : M.LevelCell;

@@ -72,6 +72,7 @@ public static class LevelCompleteView
         nextLabel.suffix = "  →";
         nextLabel.Refresh();
         screen.nextButton = next;
+        next.gameObject.AddComponent<DefaultFocus>();
         var play = LocalPill(card, "NextLevelButton", "complete.next_level", Theme.Accent, Theme.CardText, screen.OnNextLevelButtonClicked, Theme.Heading - 8, Theme.AccentDark);
         var playLabel = play.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
         playLabel.suffix = "  ▶";

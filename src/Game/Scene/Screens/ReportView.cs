@@ -26,6 +26,7 @@ public static class ReportView
             if (row.question is { } q) dialog.Open(q, row.isAnswered);
         }, 68);
         flag.gameObject.Find("Icon")!.GetComponent<Text>()!.color = Theme.CardSubtext;
+        Keys(flag, ['4']);
         // Beside the next-question arrow, clear of the progress line between the arrows.
         flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24 - Theme.Board.NavButton - 14, 20 + (Theme.Board.NavButton - 68) / 2), V(68, 68));
 

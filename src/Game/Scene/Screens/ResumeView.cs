@@ -32,6 +32,7 @@ public static class ResumeView
         screen.levelText.rectTransform.TopBand(480, 50, 60, 60);
         screen.continueButton = LocalPill(card, "ContinueButton", "resume.continue", Theme.Accent, Theme.CardText, screen.OnContinueButtonClicked, Theme.Heading - 6, Theme.AccentDark);
         screen.continueButton.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 560), V(640, 124));
+        screen.continueButton.gameObject.AddComponent<DefaultFocus>();
         var fresh = LocalPill(card, "NewGameButton", "resume.new_game", Theme.Secondary, Rgba.White, screen.OnNewGameButtonClicked, Theme.Body, Theme.SecondaryDark);
         fresh.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), V(0, 714), V(640, 116));
         var back = IconButton(card, "BackButton", "✖", Theme.CardFaint, screen.OnBackPress, 72);

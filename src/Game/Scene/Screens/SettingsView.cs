@@ -23,12 +23,13 @@ public static partial class SettingsView
         dim.Rect.Stretch();
         var card = Node(screen.gameObject, "Card");
         Card(card, Theme.Card, M.CardRadius + 4, 14);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 790 + VolumesHeight));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), V(0, 0), V(900, 970 + VolumesHeight));
         LocalLabel(card, "Title", "settings.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100, 140, 140);
         var close = IconButton(card, "CloseButton", "✖", Theme.CardFaint, screen.OnBackPress, 80);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-36, 50), V(80, 80));
 
         var sound = Row(card, "SoundButton", "settings.sound", 200, screen.OnMusicButtonClick);
+        sound.gameObject.AddComponent<DefaultFocus>();
         screen.soundOn = SoundState(sound, "SoundOn", "♪", Theme.Success, "settings.sound_on");
         screen.soundOff = SoundState(sound, "SoundOff", "♪", Theme.Locked, "settings.sound_off");
         BuildVolumes(card, screen, 200 + RowHeight + 20);
@@ -49,7 +50,11 @@ public static partial class SettingsView
         Icon(help.gameObject, "Icon", "ℹ", Theme.Accent);
         Label(help.gameObject, "Go", "→", Theme.Body, Theme.CardText, bold: true, TextAnchor.MiddleRight).rectTransform.Stretch(RowWidth - 120, 0, 40, 0);
 
+        var quit = Row(card, "QuitButton", "settings.quit", 740 + VolumesHeight, screen.OnQuitButtonClick);
+        Icon(quit.gameObject, "Icon", "✖", Theme.Danger);
+
         BuildLanguageDialogue(screen);
+        BuildQuitDialogue(screen);
         return screen;
     }
 
@@ -93,6 +98,19 @@ public static partial class SettingsView
         pill.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), V(-36, 0), V(200, 64));
         LocalLabel(pill, "Label", key, Theme.Small, Rgba.White, bold: true).rectTransform.Stretch(12, 0, 12, 0);
         return state;
+    }
+
+    private static void BuildQuitDialogue(SettingScreen screen)
+    {
+        var (layer, card) = Chrome.Dialogue(screen.gameObject, "QuitDialogue", 820, 420);
+        screen.quitDialogue = layer;
+        LocalLabel(card, "Title", "settings.quit_title", Theme.Heading, Theme.CardText, bold: true).rectTransform.TopBand(60, 100, 40, 40);
+        var cancel = LocalPill(card, "CancelButton", "settings.quit_cancel", Theme.Track, Theme.CardText, screen.OnQuitCancel, Theme.Body + 4);
+        cancel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(-185, -60), V(330, 120));
+        // Cancel is where the focus lands: a stray press keeps the game open.
+        cancel.gameObject.AddComponent<DefaultFocus>();
+        var quit = LocalPill(card, "ConfirmButton", "settings.quit_confirm", Theme.Danger, Rgba.White, screen.OnQuitConfirm, Theme.Body + 4);
+        quit.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(185, -60), V(330, 120));
     }
 
     private static void BuildLanguageDialogue(SettingScreen screen)

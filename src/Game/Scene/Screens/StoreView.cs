@@ -69,6 +69,8 @@ public static class StoreView
         float top = headerTop + Theme.Menus.HeaderHeight - 120;
 
         var free = Node(layout, "FreeCoins");
+        // The offers, not the bars, are where the focus first lands.
+        free.AddComponent<DefaultFocus>().weak = true;
         Card(free, Theme.Secondary, 40, 10).gradientBottom = Theme.SecondaryDark;
         free.Rect.Place(Top, Top, V(0, top + 130), V(CardWidth, FreeHeight));
         var image = Node(free, "WatchAdImage");
@@ -112,6 +114,7 @@ public static class StoreView
     private static GameObject Pack(GameObject layout, CoinPack pack, string currency, int index, StoreScreen store, IPurchasePlatform? platform)
     {
         var card = Node(layout, $"Pack{pack.Coins}");
+        card.AddComponent<DefaultFocus>().weak = true;
         Card(card, Theme.Card, 36, 8);
         CoinStack(card, Math.Min(index + 1, 4));
         int packCoins = pack.Coins;
