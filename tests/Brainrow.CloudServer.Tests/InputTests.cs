@@ -36,6 +36,15 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     [InlineData("PUT", "/has#hash", "1")]
     [InlineData("PATCH", "", "[1,2]")]
     [InlineData("PATCH", "", "{\"user/co.ins\":1}")]
+    [InlineData("PUT", "", "{\"a\":1,\"\\u0061\":2}")]
+    [InlineData("PUT", "", "   ")]
+    [InlineData("PUT", "", "{\"a\":1} {}")]
+    [InlineData("PUT", "", "{\"a\":1,}")]
+    [InlineData("PUT", "", "{\"a\":1 /* note */}")]
+    [InlineData("PUT", "", "{\"coins\":1e999}")]
+    [InlineData("PUT", "", "{\"coins\":-1e-400}")]
+    [InlineData("PUT", "", "{\"name\":\"\\udc00\"}")]
+    [InlineData("PUT", "", "{\"k\\u0000\":1}")]
     public async Task Unparsable_data_and_invalid_keys_are_refused(string method, string below, string body)
     {
         var account = await WithRecord();
@@ -44,6 +53,68 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.StartsWith("{\"error\":\"", answer);
         Assert.Equal(Record, await Client.ReadAsync(account));
     }
+
+    [Theory]
+    [InlineData("{ \"user\" : { \"userId\" : \"New User\", \"coins\" : 25 },\n  \"lastGameID\" : 1.50 }")]
+    [InlineData("{\"name\":\"\\u00cele \\\"de\\\" \\/ \\ud83c\\udf89 <&> \\u2028 \\t\",\"list\":[ 1 , -0 , 1E+5 , true , false , null , { } , [ ] ]}")]
+    [InlineData("[\"Île\",\"🎉\",\"\\\\\",0.1e-2]")]
+    public async Task A_record_is_kept_and_echoed_compact_as_written(string body)
+    {
+        var account = await Client.SignUpAsync();
+        var expected = Compact(body);
+        var (status, echo) = await Client.PutAsync($"users/{account.UserId}", account.IdToken, body);
+        Assert.True(status == HttpStatusCode.OK, echo);
+        Assert.Equal(expected, echo);
+        Assert.Equal(expected, await Client.ReadAsync(account));
+    }
+
+    [Theory]
+    [InlineData("/user/coins", "26")]
+    [InlineData("/user/coins", "{\"gold\":1,\"list\":[1,{\"a\":\"\\\"}\"}]}")]
+    [InlineData("/user", "\"just text\"")]
+    [InlineData("/caf\u00e9/x", "[2]")]
+    [InlineData("/caf\u00e9", "true")]
+    [InlineData("/levels/1", "9")]
+    [InlineData("/new/deep", "1")]
+    [InlineData("/user/userId/more", "1")]
+    public async Task A_value_put_over_another_lands_where_the_tree_would_put_it(string below, string value)
+    {
+        var account = await Client.SignUpAsync();
+        const string record = "{\"user\":{\"userId\":\"New \\\"User\\\"\",\"coins\":25,\"tail\":[{}]},\"caf\\u00e9\":{\"x\":[1,{\"y\":null}]},\"levels\":[3,4,5],\"end\":1}";
+        await Client.PutAsync($"users/{account.UserId}", account.IdToken, record);
+        var expected = System.Text.Json.Nodes.JsonNode.Parse(record)!;
+        var path = below.Trim('/').Split('/');
+        System.Text.Json.Nodes.JsonNode parent = expected;
+        foreach (var key in path[..^1])
+        {
+            // Where the path runs through a value that is no object, the tree puts an object in its place.
+            var child = parent is System.Text.Json.Nodes.JsonArray list ? list[int.Parse(key, System.Globalization.CultureInfo.InvariantCulture)] : parent[key];
+            if (child is not (System.Text.Json.Nodes.JsonObject or System.Text.Json.Nodes.JsonArray)) parent[key] = child = new System.Text.Json.Nodes.JsonObject();
+            parent = child;
+        }
+        if (parent is System.Text.Json.Nodes.JsonArray array) array[int.Parse(path[^1], System.Globalization.CultureInfo.InvariantCulture)] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        else parent[path[^1]] = System.Text.Json.Nodes.JsonNode.Parse(value);
+
+        var (status, echo) = await Client.PutAsync($"users/{account.UserId}{below.Replace("\u00e9", "%C3%A9", StringComparison.Ordinal)}", account.IdToken, value);
+        Assert.True(status == HttpStatusCode.OK, echo);
+        Assert.Equal(value, echo);
+        Assert.Equal(Compact(expected.ToJsonString()), await Client.ReadAsync(account));
+    }
+
+    [Fact]
+    public async Task A_large_record_read_in_many_pieces_is_kept_whole()
+    {
+        var account = await Client.SignUpAsync();
+        // Far past one network buffer, so strings and numbers straddle the pieces the body arrives in.
+        var record = "{\"long\":\"" + string.Concat(Enumerable.Repeat("Île 🎉 ", 2000)) + "\",\"levels\":[" + string.Join(',', Enumerable.Range(0, 3000).Select(i => (i * 1.25).ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]}";
+        var (status, echo) = await Client.PutAsync($"users/{account.UserId}", account.IdToken, record, "print=silent");
+        Assert.True(status == HttpStatusCode.NoContent, echo);
+        Assert.Equal(Compact(record), await Client.ReadAsync(account));
+    }
+
+    /// <summary>The text as the server has always kept it: compact, escaped as its writer escapes.</summary>
+    private static string Compact(string json) => System.Text.Json.Nodes.JsonNode.Parse(json)!.ToJsonString(
+        new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     [Fact]
     public async Task Keys_too_long_and_paths_or_data_too_deep_are_refused()

@@ -35,4 +35,27 @@ public class SqliteBatchTests
         }
         await reopened.DisposeAsync();
     }
+
+    [Fact]
+    public async Task The_log_stays_bounded_under_writes_that_never_pause()
+    {
+        var file = Path.Combine(ServerProcess.NewDataDir(), "cloud.sqlite");
+        var store = new SqliteDocumentStore(file);
+        await store.InitializeAsync(CancellationToken.None);
+        var record = "{\"levels\":\"" + new string('x', 1800) + "\",\"n\":";
+        // Many players, each on pages of its own: unchecked, the log would pass 100 MB.
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; i < 500; i++)
+                await store.ReplaceAsync($"u{w}-{i}", record + i + "}", CancellationToken.None);
+        })));
+        long log = new FileInfo(file + "-wal").Length;
+        await store.DisposeAsync();
+        Assert.True(log < 64L << 20, $"the log grew to {log >> 20} MB");
+
+        var reopened = new SqliteDocumentStore(file);
+        await reopened.InitializeAsync(CancellationToken.None);
+        Assert.Equal(record + "499}", await reopened.ReadAsync("u63-499", CancellationToken.None));
+        await reopened.DisposeAsync();
+    }
 }

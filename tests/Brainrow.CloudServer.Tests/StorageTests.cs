@@ -14,6 +14,9 @@ public abstract class StorageTests
     /// <summary>jsonb keeps keys in its own order, so texts come back equal as JSON rather than byte for byte.</summary>
     protected virtual bool KeepsKeyOrder => true;
 
+    /// <summary>Acknowledged writes before the kill.</summary>
+    protected virtual int BurstBeforeKill => 300;
+
     private void AssertSameRecord(string expected, string actual)
     {
         if (KeepsKeyOrder) Assert.Equal(expected, actual);
@@ -94,7 +97,7 @@ public abstract class StorageTests
                     return;
                 }
                 acknowledged[p.UserId] = n;
-                if (Interlocked.Increment(ref total) == 300) enough.Release();
+                if (Interlocked.Increment(ref total) == BurstBeforeKill) enough.Release();
             }
         })).ToList();
         Assert.True(await enough.WaitAsync(TimeSpan.FromSeconds(60)), "the burst did not get going");
@@ -122,6 +125,9 @@ public abstract class StorageTests
 public class SqliteStorageTests : StorageTests
 {
     protected override Task<ServerOptions> NewStoreAsync() => Task.FromResult(new ServerOptions());
+
+    // Long enough for the log to be copied into the database file several times while writes go on.
+    protected override int BurstBeforeKill => 4000;
 }
 
 [Collection("postgres")]

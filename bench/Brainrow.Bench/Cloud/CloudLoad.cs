@@ -8,7 +8,8 @@ namespace Brainrow.Bench.Cloud;
 /// <summary>
 /// Load on the cloud server over loopback: 256 signed-up players with the game's record, and 64 connections that
 /// each run one operation in a loop over them (read the record, write the balance, write the record); GET /health
-/// under the same load is the ceiling, and each operation is reported as a share of it, measured in the same run.
+/// under the same load is the ceiling, and each operation is reported as a share of it, the two taking turns in
+/// slices of the same run.
 /// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-sqlite] [--no-postgres] [--url URL]
 /// </summary>
 public static class CloudLoad
@@ -112,27 +113,36 @@ public static class CloudLoad
         Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"× health",9}");
         foreach (var (label, call) in operations.Skip(1))
         {
-            // The ceiling is measured just before each operation: the machine's other load moves between phases.
-            var ceiling = await Measure(accounts, connections, seconds, operations[0].Call);
-            var s = await Measure(accounts, connections, seconds, call);
+            // The ceiling and the operation take turns in short slices, so both meet the same load from the
+            // machine's other work, which moves a good deal within seconds.
+            await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), operations[0].Call, new Samples());
+            await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), call, new Samples());
+            var (ceiling, s) = (new Samples(), new Samples());
+            double ceilingSeconds = 0, seconds2 = 0;
+            var slice = TimeSpan.FromSeconds(seconds / (double)Slices);
+            for (int i = 0; i < Slices; i++)
+            {
+                ceilingSeconds += await Timed(accounts, connections, slice, operations[0].Call, ceiling);
+                seconds2 += await Timed(accounts, connections, slice, call, s);
+            }
+            ceiling.Rate = ceiling.Times.Count / ceilingSeconds;
+            s.Rate = s.Times.Count / seconds2;
             Line("health", ceiling, ceiling.Rate);
             Line(label, s, ceiling.Rate);
         }
     }
 
+    private const int Slices = 12;
+
+    private static async Task<double> Timed(Account[] accounts, int connections, TimeSpan duration, Func<Account, Task<(HttpStatusCode, string)>> call, Samples s)
+    {
+        var clock = Stopwatch.StartNew();
+        await Run(accounts, connections, duration, call, s);
+        return clock.Elapsed.TotalSeconds;
+    }
+
     private static void Line(string label, Samples s, double ceiling) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  {label,-14} {s.Times.Count,8} {s.Rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {s.Rate / ceiling,9:0.000}"));
-
-    private static async Task<Samples> Measure(Account[] accounts, int connections, int seconds, Func<Account, Task<(HttpStatusCode, string)>> call)
-    {
-        // A short warm-up so the first requests' start-up costs do not count.
-        await Run(accounts, Math.Min(connections, 8), TimeSpan.FromSeconds(1), call, new Samples());
-        var s = new Samples();
-        var clock = Stopwatch.StartNew();
-        await Run(accounts, connections, TimeSpan.FromSeconds(seconds), call, s);
-        s.Rate = s.Times.Count / clock.Elapsed.TotalSeconds;
-        return s;
-    }
 
     private static async Task Run(Account[] accounts, int connections, TimeSpan duration, Func<Account, Task<(HttpStatusCode, string)>> call, Samples s)
     {

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -29,6 +31,160 @@ public static class Body
         catch (ArgumentException ex)
         {
             throw new JsonException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>
+    /// The body as compact JSON text, checked in one pass without building a tree: it accepts what ReadAsync
+    /// accepts and writes what JsonTree.Text would write of it ("null" for the literal null). With a depth (where
+    /// the value goes), also why it may not be stored there, as JsonTree.Invalid says. Throws JsonException when unparsable.
+    /// </summary>
+    public static async Task<(bool Empty, string? Text, string? Invalid)> ReadCompactAsync(HttpContext context, int? depth)
+    {
+        var pipe = context.Request.BodyReader;
+        ReadResult read;
+        while (true)
+        {
+            read = await pipe.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+            if (read.IsCompleted || read.IsCanceled) break;
+            pipe.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+        }
+        try
+        {
+            if (read.Buffer.IsEmpty) return (true, null, null);
+            var (text, invalid) = Compact(read.Buffer, depth);
+            return (false, text, invalid);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException("the text is not valid Unicode", ex);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new JsonException(ex.Message, ex);
+        }
+        finally
+        {
+            pipe.AdvanceTo(read.Buffer.End);
+        }
+    }
+
+    /// <summary>A stored text written compact, as JsonTree.Text writes its tree, without building one.</summary>
+    public static string Compact(string json) => Compact(new ReadOnlySequence<byte>(System.Text.Encoding.UTF8.GetBytes(json)), null).Text;
+
+    private static readonly JsonWriterOptions compactWriter = new() { Encoder = JsonTree.Compact.Encoder, SkipValidation = true };
+
+    private static (string Text, string? Invalid) Compact(in ReadOnlySequence<byte> utf8, int? depth)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = parse.MaxDepth });
+        var output = new ArrayBufferWriter<byte>((int)Math.Min(utf8.Length, 1 << 20));
+        string? invalid = null;
+        // The keys of each open object, for refusing a duplicate: a short list scanned, a set for large objects.
+        var keys = openKeys ??= [];
+        using (var writer = new Utf8JsonWriter(output, compactWriter))
+        {
+            while (reader.Read())
+            {
+                var token = reader.TokenType;
+                if (token is not (JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.PropertyName)
+                    && invalid is null && depth + reader.CurrentDepth > NodePath.MaxDepth)
+                    invalid = $"Data is nested deeper than {NodePath.MaxDepth} levels";
+                switch (token)
+                {
+                    case JsonTokenType.StartObject:
+                        while (keys.Count <= reader.CurrentDepth) keys.Add(new Keys());
+                        keys[reader.CurrentDepth].Clear();
+                        writer.WriteStartObject();
+                        break;
+                    case JsonTokenType.EndObject:
+                        writer.WriteEndObject();
+                        break;
+                    case JsonTokenType.StartArray:
+                        writer.WriteStartArray();
+                        break;
+                    case JsonTokenType.EndArray:
+                        writer.WriteEndArray();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        var key = reader.GetString()!;
+                        if (reader.ValueIsEscaped) Text(key);
+                        // The object's depth is one less than its keys'.
+                        if (!keys[reader.CurrentDepth - 1].Add(key)) throw new JsonException("a key appears twice in one object");
+                        if (depth is not null && invalid is null && NodePath.InvalidKey(key) is { } why) invalid = $"Invalid data: {why}";
+                        writer.WritePropertyName(key);
+                        break;
+                    case JsonTokenType.String:
+                        if (reader.ValueIsEscaped)
+                        {
+                            var text = reader.GetString()!;
+                            Text(text);
+                            writer.WriteStringValue(text);
+                        }
+                        else
+                        {
+                            var raw = Raw(ref reader);
+                            if (!System.Text.Unicode.Utf8.IsValid(raw)) throw new JsonException("the text is not valid Unicode");
+                            writer.WriteStringValue(raw);
+                        }
+                        break;
+                    case JsonTokenType.Number:
+                        var number = Raw(ref reader);
+                        Number(number);
+                        writer.WriteRawValue(number, skipInputValidation: true);
+                        break;
+                    case JsonTokenType.True:
+                        writer.WriteBooleanValue(true);
+                        break;
+                    case JsonTokenType.False:
+                        writer.WriteBooleanValue(false);
+                        break;
+                    case JsonTokenType.Null:
+                        writer.WriteNullValue();
+                        break;
+                }
+            }
+        }
+        return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
+    }
+
+    [ThreadStatic]
+    private static List<Keys>? openKeys;
+
+    private sealed class Keys
+    {
+        private const int Scanned = 16;
+        private readonly List<string> few = new(Scanned);
+        private HashSet<string>? many;
+
+        public void Clear()
+        {
+            few.Clear();
+            many = null;
+        }
+
+        public bool Add(string key)
+        {
+            if (many is not null) return many.Add(key);
+            foreach (var k in few)
+            {
+                if (string.Equals(k, key, StringComparison.Ordinal)) return false;
+            }
+            few.Add(key);
+            if (few.Count == Scanned) many = new HashSet<string>(few, StringComparer.Ordinal);
+            return true;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Raw(ref Utf8JsonReader reader) => reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
+
+    private static void Number(ReadOnlySpan<byte> raw)
+    {
+        var d = double.Parse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        if (!double.IsFinite(d)) throw new JsonException("a number is too large");
+        if (d == 0)
+        {
+            int e = raw.IndexOfAny((byte)'e', (byte)'E');
+            if ((e < 0 ? raw : raw[..e]).IndexOfAnyInRange((byte)'1', (byte)'9') >= 0) throw new JsonException("a number is too small");
         }
     }
 

@@ -26,7 +26,11 @@ public static class DatabaseEndpoints
 
         if (HttpMethods.IsGet(context.Request.Method))
         {
-            var text = JsonTree.Text(JsonTree.Get(JsonTree.Parse(await store.ReadAsync(uid, ct).ConfigureAwait(false)), below));
+            var stored = await store.ReadAsync(uid, ct).ConfigureAwait(false);
+            // A whole node needs no tree: the text as stored, or made compact where the store rewrites it (jsonb).
+            var text = below.Length > 0 ? JsonTree.Text(JsonTree.Get(JsonTree.Parse(stored), below))
+                : string.IsNullOrEmpty(stored) ? "null"
+                : store.KeepsText ? stored : Body.Compact(stored);
             if (context.Request.Headers["X-ETag"] == "true") context.Response.Headers.ETag = JsonTree.ETag(text);
             return Json(200, text);
         }
@@ -34,26 +38,30 @@ public static class DatabaseEndpoints
         using var turn = await gate.EnterAsync(uid, ct).ConfigureAwait(false);
         if (!turn.IsAcquired) return Error(429, "Too many writes at once for this user.");
 
-        JsonNode? body = null;
+        bool patching = HttpMethods.IsPatch(context.Request.Method);
+        // The body checked and made compact in one pass; a tree is built only where a change needs one.
+        string echo = "null";
         if (!HttpMethods.IsDelete(context.Request.Method))
         {
             bool empty;
+            string? invalid, text;
             try
             {
-                (empty, body) = await Body.ReadAsync(context).ConfigureAwait(false);
+                (empty, text, invalid) = await Body.ReadCompactAsync(context, patching ? null : segments.Length).ConfigureAwait(false);
             }
             catch (JsonException)
             {
                 return Error(400, "Invalid data; couldn't parse JSON object, array, or value.");
             }
             if (empty) return Error(400, "No data supplied.");
+            if (invalid is not null) return Error(400, invalid);
+            echo = text!;
         }
 
         Func<JsonNode?, JsonNode?> apply;
-        string echo;
-        if (HttpMethods.IsPatch(context.Request.Method))
+        if (patching)
         {
-            if (body is not JsonObject patch) return Error(400, "Invalid data; couldn't parse JSON object.");
+            if (JsonNode.Parse(echo) is not JsonObject patch) return Error(400, "Invalid data; couldn't parse JSON object.");
             var updates = new List<(string[] Path, JsonNode? Value)>();
             foreach (var (key, value) in patch)
             {
@@ -72,7 +80,6 @@ public static class DatabaseEndpoints
                         return Error(400, "Invalid data: the paths of an update overlap");
                 }
             }
-            echo = JsonTree.Text(patch);
             foreach (var key in patch.Select(p => p.Key).ToList()) patch.Remove(key);
             apply = doc =>
             {
@@ -82,21 +89,20 @@ public static class DatabaseEndpoints
         }
         else
         {
-            if (JsonTree.Invalid(body, segments.Length) is { } why) return Error(400, why);
-            echo = JsonTree.Text(body);
-            // A copy each run: a node joins one tree only, and the change may run more than once.
-            apply = doc => JsonTree.Set(doc, below, body?.DeepClone());
+            var value = echo;
+            // A fresh tree each run: a node joins one tree only, and the change may run more than once.
+            apply = doc => JsonTree.Set(doc, below, JsonTree.Parse(value == "null" ? null : value));
         }
 
         var ifMatch = context.Request.Headers.IfMatch.ToString();
         bool wantTag = ifMatch.Length > 0 || context.Request.Headers["X-ETag"] == "true";
         // Replacing a user's whole node needs nothing of what was there: the new text is the body's.
-        bool whole = below.Length == 0 && ifMatch.Length == 0 && !HttpMethods.IsPatch(context.Request.Method);
+        bool whole = below.Length == 0 && ifMatch.Length == 0 && !patching;
         string? conflictText = null, nodeText = null;
         bool tooLarge = false, badPath = false;
         if (whole)
         {
-            var text = body is null ? null : echo;
+            var text = echo == "null" ? null : echo;
             if (text is not null && text.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(text) > settings.MaxDocumentBytes)
                 return Error(400, TooLargeMessage);
             await store.ReplaceAsync(uid, text, ct).ConfigureAwait(false);
@@ -109,6 +115,17 @@ public static class DatabaseEndpoints
             // A store may run the change again (on a newer document): nothing from an earlier run may stay.
             conflictText = nodeText = null;
             tooLarge = badPath = false;
+            // A value put over one already there (a balance, say) goes into the text as it stands: no tree.
+            if (ifMatch.Length == 0 && !patching && echo != "null" && JsonTree.Replaced(current, below, echo) is { } replaced)
+            {
+                if (replaced.Length * 3L > settings.MaxDocumentBytes && System.Text.Encoding.UTF8.GetByteCount(replaced) > settings.MaxDocumentBytes)
+                {
+                    tooLarge = true;
+                    return DocumentChange.Keep;
+                }
+                nodeText = echo;
+                return DocumentChange.To(replaced);
+            }
             var doc = JsonTree.Parse(current);
             // "*" asks only that the node exist.
             if (ifMatch.Length > 0 && JsonTree.Text(JsonTree.Get(doc, below)) is var before

@@ -25,6 +25,8 @@ public enum RefreshOutcome
 public interface IDocumentStore : IAsyncDisposable
 {
     string Name { get; }
+    /// <summary>Whether a document's text comes back exactly as it was stored (compact, as this server writes it).</summary>
+    bool KeepsText { get; }
     Task InitializeAsync(CancellationToken ct);
     Task CreateAccountAsync(string uid, string refreshHash, CancellationToken ct);
     Task<bool> AccountExistsAsync(string uid, CancellationToken ct);

@@ -69,6 +69,39 @@ public static class JsonTree
         return double.Parse(raw, System.Globalization.NumberStyles.Float, culture).ToString("R", culture);
     }
 
+    /// <summary>
+    /// The document's text with the value at an existing object path replaced by the given text, written into the
+    /// text as it stands instead of through a tree; null when the path does not lead to a value through objects.
+    /// </summary>
+    public static string? Replaced(string? document, ReadOnlySpan<string> path, string value)
+    {
+        if (string.IsNullOrEmpty(document) || path.Length == 0) return null;
+        var bytes = Encoding.UTF8.GetBytes(document);
+        var reader = new Utf8JsonReader(bytes);
+        if (!reader.Read()) return null;
+        foreach (var key in path)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) return null;
+            bool found = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool match = reader.ValueTextEquals(key);
+                reader.Read();
+                if (match)
+                {
+                    found = true;
+                    break;
+                }
+                reader.Skip();
+            }
+            if (!found) return null;
+        }
+        int start = (int)reader.TokenStartIndex;
+        reader.Skip();
+        int end = (int)reader.BytesConsumed;
+        return string.Concat(Encoding.UTF8.GetString(bytes, 0, start), value, Encoding.UTF8.GetString(bytes, end, bytes.Length - end));
+    }
+
     public static JsonNode? Get(JsonNode? node, ReadOnlySpan<string> path)
     {
         foreach (var key in path)

@@ -22,6 +22,8 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         return builder.ConnectionString;
     }
 
+    public bool KeepsText => false;
+
     public string Name => "PostgreSQL";
 
     public async Task InitializeAsync(CancellationToken ct)

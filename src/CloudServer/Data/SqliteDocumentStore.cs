@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Brainrow.CloudServer.Data;
@@ -8,12 +7,27 @@ namespace Brainrow.CloudServer.Data;
 /// One SQLite file in WAL mode with full synchronous commits: a write is on disk before it is acknowledged.
 /// Writes queue for one writer connection, which commits all that are waiting in one transaction, so one disk
 /// flush serves many players; a write that fails is undone alone. Reads use their own pooled connections.
+/// Checkpoints (copying the log back into the database file) run on a connection of their own, so the writer's
+/// commits never wait for one.
 /// </summary>
 public sealed class SqliteDocumentStore : IDocumentStore
 {
     private const int MaxBatch = 256;
     private readonly string connectionString;
-    private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    // Many request threads add to the queue at once: a lock-free queue, and the writer is woken only when it sleeps.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<WorkItem> queue = new();
+    private readonly SemaphoreSlim wake = new(0);
+    private int sleeping;
+    private volatile bool closed;
+    // Log frames between checkpoints: the log stays a few megabytes, as with SQLite's own automatic checkpoints.
+    private const int CheckpointFrames = 1000;
+    private readonly SemaphoreSlim checkpointDue = new(0);
+    private int framesSinceCheckpoint;
+    // Set when the log keeps growing (a passive checkpoint cannot catch up with a writer that never pauses):
+    // the writer then checkpoints between two batches, and the log starts again from its beginning.
+    private volatile bool writerCheckpoint;
+    private volatile bool finished;
+    private Task? checkpointLoop;
     private readonly int maxPages;
     private const int MaxCached = 20_000;
     // Documents as last committed, so a read or a change of a recent player needs no query.
@@ -30,6 +44,8 @@ public sealed class SqliteDocumentStore : IDocumentStore
     }
 
     public string File { get; }
+
+    public bool KeepsText => true;
 
     public string Name => "SQLite";
 
@@ -105,6 +121,8 @@ public sealed class SqliteDocumentStore : IDocumentStore
         Exec(writer, null, """
             PRAGMA journal_mode=WAL;
             PRAGMA synchronous=FULL;
+            PRAGMA wal_autocheckpoint=0;
+            PRAGMA journal_size_limit=67108864;
             PRAGMA max_page_count=$MAXPAGES;
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS documents(uid TEXT PRIMARY KEY, doc TEXT NOT NULL);
@@ -116,6 +134,34 @@ public sealed class SqliteDocumentStore : IDocumentStore
             """.Replace("$MAXPAGES", (maxPages > 0 ? maxPages : 1073741823).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         statements = new Statements(writer);
         writerLoop = Task.Run(WriteLoop, CancellationToken.None);
+        checkpointLoop = Task.Run(CheckpointLoop, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Copies committed log frames into the database file while the writer goes on (a passive checkpoint never
+    /// blocks it). Durability does not hang on this: a commit is synced in the log before it is acknowledged.
+    /// </summary>
+    private async Task CheckpointLoop()
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        Exec(connection, null, "PRAGMA synchronous=FULL;");
+        while (true)
+        {
+            await checkpointDue.WaitAsync().ConfigureAwait(false);
+            if (closed) return;
+            Interlocked.Exchange(ref framesSinceCheckpoint, 0);
+            try
+            {
+                using var cmd = Command(connection, "PRAGMA wal_checkpoint(PASSIVE);", null, []);
+                using var result = cmd.ExecuteReader();
+                if (result.Read() && result.GetInt64(1) > 4 * CheckpointFrames) writerCheckpoint = true;
+            }
+            catch (SqliteException)
+            {
+                // A full disk or a busy file: the frames stay in the log, and the next checkpoint copies them.
+            }
+        }
     }
 
     private static void Exec(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string, object?)[] args)
@@ -136,10 +182,21 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private async Task WriteLoop()
     {
         var items = new List<WorkItem>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
             items.Clear();
-            while (items.Count < MaxBatch && queue.Reader.TryRead(out var item)) items.Add(item);
+            // Asleep first, then a last look: an item added in between either is seen here or wakes the writer.
+            Interlocked.Exchange(ref sleeping, 1);
+            while (items.Count < MaxBatch && queue.TryDequeue(out var item)) items.Add(item);
+            if (items.Count == 0)
+            {
+                if (closed && queue.IsEmpty) return;
+                await wake.WaitAsync().ConfigureAwait(false);
+                continue;
+            }
+            Volatile.Write(ref sleeping, 0);
+            while (items.Count < MaxBatch && queue.TryDequeue(out var item)) items.Add(item);
+            if (writerCheckpoint) CatchUp();
             Exception? batchFailure = null;
             try
             {
@@ -157,6 +214,19 @@ public sealed class SqliteDocumentStore : IDocumentStore
                 if ((batchFailure ?? item.Failure) is { } failure) item.Done.TrySetException(failure);
                 else item.Done.TrySetResult();
             }
+        }
+    }
+
+    private void CatchUp()
+    {
+        writerCheckpoint = false;
+        try
+        {
+            Exec(writer!, null, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException)
+        {
+            // As in the background: the frames stay in the log for the next try.
         }
     }
 
@@ -188,6 +258,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             Apply(batch, item);
         }
         tx.Commit();
+        if (Interlocked.Add(ref framesSinceCheckpoint, batch.Documents.Count + 1) >= CheckpointFrames && checkpointDue.CurrentCount == 0) checkpointDue.Release();
         // Committed: from now on reads may see it. This process is the file's only writer, so the copy stays true.
         if (committed.Count + batch.Documents.Count > MaxCached) committed.Clear();
         foreach (var (uid, doc) in batch.Documents) committed[uid] = doc;
@@ -219,8 +290,12 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private Task Enqueue(Action<Batch> work)
     {
+        if (closed) throw new InvalidOperationException("The store is closed.");
         var item = new WorkItem(work);
-        if (!queue.Writer.TryWrite(item)) throw new InvalidOperationException("The store is closed.");
+        queue.Enqueue(item);
+        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Release();
+        // Added as the store closed, after the writer's last look: nobody will run it.
+        if (finished) FailLeftovers();
         return item.Done.Task;
     }
 
@@ -359,10 +434,20 @@ public sealed class SqliteDocumentStore : IDocumentStore
             ("$t", before.ToString("O", CultureInfo.InvariantCulture)), ("$m", DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 - 1))).ConfigureAwait(false);
     }
 
+    private void FailLeftovers()
+    {
+        while (queue.TryDequeue(out var item)) item.Done.TrySetException(new InvalidOperationException("The store is closed."));
+    }
+
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        closed = true;
+        wake.Release();
+        checkpointDue.Release();
         if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        finished = true;
+        FailLeftovers();
+        if (checkpointLoop is not null) await checkpointLoop.ConfigureAwait(false);
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
         events?.Dispose();
     }
