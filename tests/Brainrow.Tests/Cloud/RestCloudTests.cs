@@ -16,7 +16,9 @@ public sealed class CloudServerFixture : IAsyncLifetime
 {
     public ServerProcess Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await ServerProcess.StartAsync();
+    // Every request logged: tests read the request lines, and a sampled log would show them only by chance.
+    public async Task InitializeAsync() =>
+        Server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["RequestLog"] = "all" } });
 
     public Task DisposeAsync()
     {
