@@ -1,4 +1,5 @@
 using Brainrow.Engine;
+using Brainrow.Engine.Raylib;
 using Brainrow.Engine.Ui;
 using Brainrow.Game;
 using Brainrow.Game.Ads;
@@ -263,4 +264,29 @@ public static class ScreenTour
     }
 
     private static T Dialog<T>() where T : class => Objects.FindObjectsOfType<T>(includeInactive: true).Single();
+
+    /// <summary>
+    /// Tours every view in the language <paramref name="code"/>, with texts measured by the window's
+    /// own font, and gathers what <paramref name="check"/> finds on each (given the game, the view's
+    /// name and what brings the view up).
+    /// </summary>
+    public static List<string> ProblemsInWindowFont(string code, Func<MenuGame, string, Action, IEnumerable<string>> check)
+    {
+        var metrics = HeadlessTextMeasurer.LoadSystem();
+        Assert.True(metrics is not null, "no system font to measure with (install fonts-dejavu-core)");
+        var previous = Text.Measurer;
+        Text.Measurer = metrics!;
+        try
+        {
+            using var game = Start();
+            LanguageManager.Instance.ChangeLanguage(Strings.Codes.ToList().IndexOf(code));
+            var problems = new List<string>();
+            foreach (var (name, show) in Views(game)) problems.AddRange(check(game, name, show));
+            return problems;
+        }
+        finally
+        {
+            Text.Measurer = previous;
+        }
+    }
 }

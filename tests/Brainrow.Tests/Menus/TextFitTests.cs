@@ -28,26 +28,9 @@ public sealed class TextFitTests
     [MemberData(nameof(Languages))]
     public void Every_text_of_every_screen_fits_its_box(string code)
     {
-        var metrics = HeadlessTextMeasurer.LoadSystem();
-        Assert.True(metrics is not null, "no system font to measure with (install fonts-dejavu-core)");
-        var previous = Text.Measurer;
-        Text.Measurer = metrics!;
-        try
-        {
-            using var game = ScreenTour.Start();
-            LanguageManager.Instance.ChangeLanguage(Strings.Codes.ToList().IndexOf(code));
-            var problems = new List<string>();
-            foreach (var (name, show) in ScreenTour.Views(game))
-            {
-                problems.AddRange(Check(game, name, code, show));
-                problems.AddRange(GroupSizes(game, name, code));
-            }
-            Assert.True(problems.Count == 0, string.Join("\n", problems));
-        }
-        finally
-        {
-            Text.Measurer = previous;
-        }
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+            Check(game, name, code, show).ToList().Concat(GroupSizes(game, name, code)));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)

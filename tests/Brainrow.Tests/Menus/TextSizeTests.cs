@@ -19,38 +19,26 @@ public sealed class TextSizeTests
     [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
     public void Every_text_is_drawn_at_least_at_the_smallest_size(string code)
     {
-        var metrics = HeadlessTextMeasurer.LoadSystem();
-        Assert.True(metrics is not null, "no system font to measure with (install fonts-dejavu-core)");
-        var previous = Text.Measurer;
-        Text.Measurer = metrics!;
-        try
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) => TooSmall(game, name, code, show));
+        Assert.True(problems.Count == 0, problems.Count + " labels too small:\n" + string.Join("\n", problems.DistinctBy(p => p[..p.LastIndexOf('(')])));
+    }
+
+    private static IEnumerable<string> TooSmall(MenuGame game, string name, string code, Action show)
+    {
+        show();
+        game.Ui.Frames(2);
+        foreach (var label in game.Game.Host.Scene.FindObjectsOfType<Text>())
         {
-            using var game = ScreenTour.Start();
-            LanguageManager.Instance.ChangeLanguage(Strings.Codes.ToList().IndexOf(code));
-            var problems = new List<string>();
-            foreach (var (name, show) in ScreenTour.Views(game))
-            {
-                show();
-                game.Ui.Frames(2);
-                foreach (var label in game.Game.Host.Scene.FindObjectsOfType<Text>())
-                {
-                    if (label.text.Length == 0 || !label.gameObject.ActiveInHierarchy || label.color.A == 0) continue;
-                    // A lone symbol is an icon sized to its badge (a chevron, a tick), not words to read.
-                    if (label.text.EnumerateRunes().Count() == 1 && !Rune.IsLetterOrDigit(label.text.EnumerateRunes().First())) continue;
-                    // A name of twenty capital Ws, unbroken, is the fit check's worst case: it may shrink, real names may not.
-                    if (label.text == ScreenTour.WidestName) continue;
-                    var rect = label.rectTransform.rect;
-                    if (rect.Width <= 0 || rect.Height <= 0) continue;
-                    float size = label.Fit(rect).Size;
-                    if (size < Theme.Smallest - 0.01f)
-                        problems.Add(string.Create(CultureInfo.InvariantCulture, $"[{code}] {label.gameObject.Path}: \"{label.text}\" is drawn at {size:0.#} ({name})"));
-                }
-            }
-            Assert.True(problems.Count == 0, problems.Count + " labels too small:\n" + string.Join("\n", problems.DistinctBy(p => p[..p.LastIndexOf('(')])));
-        }
-        finally
-        {
-            Text.Measurer = previous;
+            if (label.text.Length == 0 || !label.gameObject.ActiveInHierarchy || label.color.A == 0) continue;
+            // A lone symbol is an icon sized to its badge (a chevron, a tick), not words to read.
+            if (label.text.EnumerateRunes().Count() == 1 && !Rune.IsLetterOrDigit(label.text.EnumerateRunes().First())) continue;
+            // A name of twenty capital Ws, unbroken, is the fit check's worst case: it may shrink, real names may not.
+            if (label.text == ScreenTour.WidestName) continue;
+            var rect = label.rectTransform.rect;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            float size = label.Fit(rect).Size;
+            if (size < Theme.Smallest - 0.01f)
+                yield return string.Create(CultureInfo.InvariantCulture, $"[{code}] {label.gameObject.Path}: \"{label.text}\" is drawn at {size:0.#} ({name})");
         }
     }
 }
