@@ -22,17 +22,8 @@ public static partial class AnalyticsEndpoints
 
     private static async Task<IResult> Post(HttpContext context, TokenService tokens, IDocumentStore store, AnalyticsQuota quota, ServerSettings settings)
     {
-        var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
-        if (uid is null) return DatabaseEndpoints.Error(401, "Permission denied");
-        JsonNode? body;
-        try
-        {
-            body = await Body.ReadJsonAsync(context).ConfigureAwait(false);
-        }
-        catch (JsonException)
-        {
-            return DatabaseEndpoints.Error(400, "Invalid data; couldn't parse JSON object.");
-        }
+        var (uid, body, refusal) = await DatabaseEndpoints.SignedInJsonAsync(context, tokens).ConfigureAwait(false);
+        if (refusal is not null) return refusal;
         if (Check(body, out var instance, out var events) is { } why) return DatabaseEndpoints.Error(400, why);
         if (!quota.TryTake(uid, events!.Count)) return DatabaseEndpoints.Error(429, $"Too many events: at most {settings.EventsPerMinute} a minute.");
         if (!await store.AddEventsAsync(uid, instance!, events, settings.MaxStoredEvents, context.RequestAborted).ConfigureAwait(false))

@@ -169,5 +169,23 @@ public static class DatabaseEndpoints
 
     private static IResult Json(int status, string text) => Results.Text(text, "application/json; charset=utf-8", statusCode: status);
 
+    /// <summary>
+    /// The signed-in caller of a POST and its JSON body, or the answer that refuses the request:
+    /// 401 without a valid token (the uid then empty), 400 when the body is not JSON.
+    /// </summary>
+    public static async Task<(string Uid, JsonNode? Body, IResult? Refusal)> SignedInJsonAsync(HttpContext context, TokenService tokens)
+    {
+        var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
+        if (uid is null) return ("", null, Error(401, "Permission denied"));
+        try
+        {
+            return (uid, await Body.ReadJsonAsync(context).ConfigureAwait(false), null);
+        }
+        catch (JsonException)
+        {
+            return (uid, null, Error(400, "Invalid data; couldn't parse JSON object."));
+        }
+    }
+
     public static IResult Error(int status, string message) => Json(status, JsonTree.Text(new JsonObject { ["error"] = message }));
 }

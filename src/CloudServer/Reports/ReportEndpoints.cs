@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using System.Threading.RateLimiting;
@@ -60,17 +59,8 @@ public static partial class ReportEndpoints
 
     private static async Task<IResult> Post(HttpContext context, TokenService tokens, IReportStore store, PartitionedRateLimiter<string> limiter, TimeProvider clock)
     {
-        var uid = await tokens.ValidateAsync(Credentials.IdToken(context)).ConfigureAwait(false);
-        if (uid is null) return DatabaseEndpoints.Error(401, "Permission denied");
-        JsonNode? body;
-        try
-        {
-            body = await Body.ReadJsonAsync(context).ConfigureAwait(false);
-        }
-        catch (JsonException)
-        {
-            return DatabaseEndpoints.Error(400, "Invalid data; couldn't parse JSON object.");
-        }
+        var (uid, body, refusal) = await DatabaseEndpoints.SignedInJsonAsync(context, tokens).ConfigureAwait(false);
+        if (refusal is not null) return refusal;
         if (Check(body, out var report) is { } why) return DatabaseEndpoints.Error(400, why);
         // A token speaks for its own account only.
         if (report!.Uid != uid) return DatabaseEndpoints.Error(403, "Permission denied");
