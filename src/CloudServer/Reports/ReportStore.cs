@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -5,6 +6,25 @@ namespace Brainrow.CloudServer.Reports;
 
 /// <summary>One player's report of a question, as stored: who sent it, which question of which bank, in which language, why, and when.</summary>
 public sealed record StoredReport(string Uid, string Id, string Key, string Bank, string Language, string Reason, string Note, string Reported, string Received);
+
+/// <summary>The reading of the reports table that both stores share: the same columns, in the same order.</summary>
+internal static class ReportRows
+{
+    public const string SelectAll = "SELECT uid, id, qkey, bank, language, reason, note, reported, received FROM reports ORDER BY received, uid, id";
+
+    /// <summary>Every report <paramref name="cmd"/> (a <see cref="SelectAll"/>) finds.</summary>
+    public static async Task<List<StoredReport>> ReadAllAsync(DbCommand cmd, CancellationToken ct)
+    {
+        var list = new List<StoredReport>();
+        await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            list.Add(new StoredReport(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8)));
+        }
+        return list;
+    }
+}
 
 /// <summary>The reports table: a report is kept once per user and id, so a resend after a lost answer changes nothing.</summary>
 public interface IReportStore
@@ -61,15 +81,8 @@ public sealed class SqliteReportStore(string file) : IReportStore
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT uid, id, qkey, bank, language, reason, note, reported, received FROM reports ORDER BY received, uid, id";
-        var list = new List<StoredReport>();
-        await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            list.Add(new StoredReport(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8)));
-        }
-        return list;
+        cmd.CommandText = ReportRows.SelectAll;
+        return await ReportRows.ReadAllAsync(cmd, ct).ConfigureAwait(false);
     }
 }
 
@@ -105,15 +118,8 @@ public sealed class PostgresReportStore(string connectionString) : IReportStore,
 
     public async Task<List<StoredReport>> ListAsync(CancellationToken ct)
     {
-        await using var cmd = source.CreateCommand("SELECT uid, id, qkey, bank, language, reason, note, reported, received FROM reports ORDER BY received, uid, id");
-        var list = new List<StoredReport>();
-        await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            list.Add(new StoredReport(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8)));
-        }
-        return list;
+        await using var cmd = source.CreateCommand(ReportRows.SelectAll);
+        return await ReportRows.ReadAllAsync(cmd, ct).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => source.DisposeAsync();
