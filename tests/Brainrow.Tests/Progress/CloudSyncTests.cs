@@ -31,6 +31,25 @@ public class CloudSyncTests
         return dir;
     }
 
+    /// <summary>A fresh device signed in, with game 1's level record opened: where the level-end writes start from.</summary>
+    private static TestGame SignedInAtGameOne(out string dir, out string uid)
+    {
+        dir = TestGame.NewDataDir();
+        var game = TestGame.Start(dir);
+        try
+        {
+            game.UntilSignedIn();
+            uid = PlayerPrefs.GetString("userId");
+            FirebaseManager.Instance.UsrData!.GetGameLevelData(1, out _);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void A_first_start_signs_up_stores_the_id_and_writes_the_default_record()
     {
@@ -87,18 +106,14 @@ public class CloudSyncTests
     [Fact]
     public void Completing_levels_and_games_updates_the_record_and_writes_it()
     {
-        var dir = TestGame.NewDataDir();
-        using var game = TestGame.Start(dir);
-        game.UntilSignedIn();
+        using var game = SignedInAtGameOne(out var dir, out var uid);
         var firebase = FirebaseManager.Instance;
-        var uid = PlayerPrefs.GetString("userId");
-        firebase.UsrData!.GetGameLevelData(1, out _);
         firebase.SetGameLevelComplete(1, 2);
         firebase.SetGameLevelComplete(1, 2);
         game.Ui.Frames(1);
         Assert.Contains("\"gameLevelData\":[{\"gameId\":1,\"completedLevels\":[2]}]", StoredRecord(dir, uid));
 
-        firebase.UsrData.GetCategoryData("Capitals", out _);
+        firebase.UsrData!.GetCategoryData("Capitals", out _);
         firebase.SetCatLevelComplete("Capitals", 1);
         game.Ui.Frames(1);
         Assert.Contains("{\"category\":\"Capitals\",\"completedLevels\":[1],\"unlockedLevels\":[]}", StoredRecord(dir, uid));
@@ -116,12 +131,8 @@ public class CloudSyncTests
     [Fact]
     public void Two_level_ends_in_one_frame_both_reach_the_store_while_the_first_write_is_in_flight()
     {
-        var dir = TestGame.NewDataDir();
-        using var game = TestGame.Start(dir);
-        game.UntilSignedIn();
+        using var game = SignedInAtGameOne(out var dir, out var uid);
         var firebase = FirebaseManager.Instance;
-        var uid = PlayerPrefs.GetString("userId");
-        firebase.UsrData!.GetGameLevelData(1, out _);
         firebase.SetGameLevelComplete(1, 1);
         firebase.SetGameLevelComplete(1, 2);
         game.Ui.Frames(3);
