@@ -7,18 +7,8 @@ using Brainrow.CloudHarness;
 namespace Brainrow.CloudServer.Tests;
 
 /// <summary>Tokens live no longer than their account; refresh tokens rotate, and a spent one revokes the sign-in.</summary>
-public abstract class AccountTests
+public abstract class AccountTests : EachStoreTests
 {
-    protected abstract Task<ServerOptions> NewStoreAsync();
-
-    protected async Task<ServerProcess> StartAsync(params (string Name, string Value)[] settings)
-    {
-        var options = await NewStoreAsync();
-        var all = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000", ["SignUpsPerMinuteTotal"] = "1000", ["TokenRefreshesPerMinute"] = "1000" };
-        foreach (var (name, value) in settings) all[name] = value;
-        return await ServerProcess.StartAsync(options with { Settings = all });
-    }
-
     protected static async Task<(HttpStatusCode Status, JsonObject Answer)> Post(Uri baseUrl, string path, HttpContent content, HttpClient? http = null)
     {
         using var own = http is null ? new HttpClient() : null;

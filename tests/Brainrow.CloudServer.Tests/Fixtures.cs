@@ -22,6 +22,23 @@ public sealed class SqliteServer : IAsyncLifetime
     }
 }
 
+/// <summary>
+/// Tests run once on each store, each test on a server of its own; sign-ups and token refreshes are
+/// loose enough there that only the limit a test sets binds.
+/// </summary>
+public abstract class EachStoreTests
+{
+    protected abstract Task<ServerOptions> NewStoreAsync();
+
+    protected async Task<ServerProcess> StartAsync(params (string Name, string Value)[] settings)
+    {
+        var options = await NewStoreAsync();
+        var all = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000", ["SignUpsPerMinuteTotal"] = "1000", ["TokenRefreshesPerMinute"] = "1000" };
+        foreach (var (name, value) in settings) all[name] = value;
+        return await ServerProcess.StartAsync(options with { Settings = all });
+    }
+}
+
 /// <summary>One throw-away PostgreSQL cluster for the whole run; each test takes a fresh database in it.</summary>
 public sealed class PostgresFixture : IAsyncLifetime
 {

@@ -5,18 +5,8 @@ using Brainrow.CloudHarness;
 namespace Brainrow.CloudServer.Tests;
 
 /// <summary>Limits that keep one client from harming the others, the same on each store.</summary>
-public abstract class LimitTests
+public abstract class LimitTests : EachStoreTests
 {
-    protected abstract Task<ServerOptions> NewStoreAsync();
-
-    protected async Task<ServerProcess> StartAsync(params (string Name, string Value)[] settings)
-    {
-        var options = await NewStoreAsync();
-        var all = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000", ["SignUpsPerMinuteTotal"] = "1000", ["TokenRefreshesPerMinute"] = "1000" };
-        foreach (var (name, value) in settings) all[name] = value;
-        return await ServerProcess.StartAsync(options with { Settings = all });
-    }
-
     protected static string Events(int count) => new JsonObject
     {
         ["app_instance_id"] = "i1",
