@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brainrow.CloudHarness;
@@ -115,9 +114,9 @@ public abstract class AccountTests : EachStoreTests
     public async Task Sign_ups_of_all_addresses_together_have_a_cap()
     {
         using var server = await StartAsync(("SignUpsPerMinute", "2"), ("SignUpsPerMinuteTotal", "3"));
-        using var one = new CloudClient(server.BaseUrl, From("127.0.0.1"));
-        using var two = new CloudClient(server.BaseUrl, From("127.0.0.2"));
-        using var three = new CloudClient(server.BaseUrl, From("127.0.0.3"));
+        using var one = new CloudClient(server.BaseUrl, LoopbackClient.From("127.0.0.1"));
+        using var two = new CloudClient(server.BaseUrl, LoopbackClient.From("127.0.0.2"));
+        using var three = new CloudClient(server.BaseUrl, LoopbackClient.From("127.0.0.3"));
         await one.SignUpAsync();
         await one.SignUpAsync();
         // Refused at its own limit, which does not use up the others' share.
@@ -125,17 +124,6 @@ public abstract class AccountTests : EachStoreTests
         await two.SignUpAsync();
         Assert.Contains("TOO_MANY_ATTEMPTS_TRY_LATER", (await Assert.ThrowsAsync<HttpRequestException>(three.SignUpAsync)).Message);
     }
-
-    public static HttpClient From(string address) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, ct);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    });
 }
 
 public class SqliteAccountTests : AccountTests

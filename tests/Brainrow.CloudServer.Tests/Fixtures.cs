@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brainrow.CloudHarness;
 
 namespace Brainrow.CloudServer.Tests;
@@ -37,6 +39,21 @@ public abstract class EachStoreTests
         foreach (var (name, value) in settings) all[name] = value;
         return await ServerProcess.StartAsync(options with { Settings = all });
     }
+}
+
+/// <summary>Clients whose connections leave from a chosen loopback address, to stand for players on different machines.</summary>
+public static class LoopbackClient
+{
+    public static HttpClient From(string address) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    });
 }
 
 /// <summary>One throw-away PostgreSQL cluster for the whole run; each test takes a fresh database in it.</summary>

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brainrow.CloudHarness;
@@ -122,26 +121,15 @@ public class ProtocolTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     public async Task Sign_ups_are_limited_per_client_address()
     {
         using var server = await ServerProcess.StartAsync(new ServerOptions { Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "3" } });
-        using var first = new CloudClient(server.BaseUrl, From("127.0.0.1"));
+        using var first = new CloudClient(server.BaseUrl, LoopbackClient.From("127.0.0.1"));
         for (int i = 0; i < 3; i++) await first.SignUpAsync();
         var refused = await Assert.ThrowsAsync<HttpRequestException>(first.SignUpAsync);
         Assert.Contains("429", refused.Message);
         Assert.Contains("TOO_MANY_ATTEMPTS_TRY_LATER", refused.Message);
         // Another address on this machine still gets its own allowance.
-        using var second = new CloudClient(server.BaseUrl, From("127.0.0.2"));
+        using var second = new CloudClient(server.BaseUrl, LoopbackClient.From("127.0.0.2"));
         Assert.Equal(28, (await second.SignUpAsync()).UserId.Length);
     }
-
-    private static HttpClient From(string address) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, ct);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    });
 
     [Fact]
     public async Task With_an_api_key_configured_sign_in_calls_must_name_it()
