@@ -68,30 +68,21 @@ public sealed class SqliteEventStore : IDisposable
         }
     }
 
-    public async Task PruneAsync(DateTime before, CancellationToken ct)
-    {
-        await gate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "DELETE FROM events WHERE received < $t";
-            cmd.Parameters.AddWithValue("$t", Stamp(before));
-            cmd.ExecuteNonQuery();
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    public Task PruneAsync(DateTime before, CancellationToken ct) =>
+        DeleteAsync("DELETE FROM events WHERE received < $t", "$t", Stamp(before), ct);
 
-    public async Task DeleteUserAsync(string uid, CancellationToken ct)
+    public Task DeleteUserAsync(string uid, CancellationToken ct) =>
+        DeleteAsync("DELETE FROM events WHERE uid = $u", "$u", uid, ct);
+
+    /// <summary>Runs one DELETE with its one parameter, in turn with the other writers of the connection.</summary>
+    private async Task DeleteAsync(string sql, string name, object value, CancellationToken ct)
     {
         await gate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = "DELETE FROM events WHERE uid = $u";
-            cmd.Parameters.AddWithValue("$u", uid);
+            cmd.CommandText = sql;
+            cmd.Parameters.AddWithValue(name, value);
             cmd.ExecuteNonQuery();
         }
         finally
