@@ -97,12 +97,8 @@ public static class UiFactory
     /// <summary>A round icon button: a glyph in a coloured circle.</summary>
     public static Button IconButton(GameObject parent, string name, string glyph, Rgba fill, Action onPress, float diameter = 96)
     {
-        var o = new GameObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.color = fill;
-        img.cornerRadius = diameter / 2;
-        var b = o.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onPress);
+        var b = RoundButton(parent, name, fill, onPress, diameter);
+        var o = b.gameObject;
         var t = Label(o, "Icon", glyph, diameter * 0.5f, Rgba.White, bold: true);
         t.rectTransform.Stretch();
         o.Rect.sizeDelta = new Vector2(diameter, diameter);
@@ -112,15 +108,23 @@ public static class UiFactory
     /// <summary>A round icon button with an icon drawn by our code in the circle.</summary>
     public static Button IconButton(GameObject parent, string name, Game.UI.IconKind kind, Rgba fill, Action onPress, float diameter = 96)
     {
+        var b = RoundButton(parent, name, fill, onPress, diameter);
+        var o = b.gameObject;
+        float inset = diameter * 0.22f;
+        DrawnIcon(o, "Icon", kind, Rgba.White, fill).rectTransform.Stretch(inset, inset, inset, inset);
+        o.Rect.sizeDelta = new Vector2(diameter, diameter);
+        return b;
+    }
+
+    /// <summary>The circle of a round icon button, pressable, before its icon goes in.</summary>
+    private static Button RoundButton(GameObject parent, string name, Rgba fill, Action onPress, float diameter)
+    {
         var o = new GameObject(name, parent);
         var img = o.AddComponent<Image>();
         img.color = fill;
         img.cornerRadius = diameter / 2;
         var b = o.AddComponent<Button>();
         b.onClick.AddPersistentListener(onPress);
-        float inset = diameter * 0.22f;
-        DrawnIcon(o, "Icon", kind, Rgba.White, fill).rectTransform.Stretch(inset, inset, inset, inset);
-        o.Rect.sizeDelta = new Vector2(diameter, diameter);
         return b;
     }
 
