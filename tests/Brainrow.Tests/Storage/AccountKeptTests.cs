@@ -9,19 +9,7 @@ namespace Brainrow.Tests.Storage;
 /// <summary>The account is never silently replaced: lost or bad preferences find the player's record again, and an import does not strand it.</summary>
 public class AccountKeptTests
 {
-    private static string Played(out string uid, out int coins)
-    {
-        var dir = TestGame.NewDataDir();
-        using (var game = TestGame.Start(dir))
-        {
-            game.UntilSignedIn();
-            CoinManager.Instance.AddCoins(40);
-            game.Ui.Frames(2);
-            coins = CoinManager.Instance.GetCoinValue();
-        }
-        uid = DataFolder.SavedUserId(dir);
-        return dir;
-    }
+    private static string Played(out string uid, out int coins) => DataFolder.SignedUpWithCoins(40, out uid, out coins);
 
     private static void AssertSameAccount(TestGame game, string dir, string uid, int coins)
     {

@@ -12,19 +12,7 @@ namespace Brainrow.Tests.Storage;
 /// </summary>
 public class HostileFileTests
 {
-    private static string SignedUp(out string uid, out int coins)
-    {
-        var dir = TestGame.NewDataDir();
-        using (var game = TestGame.Start(dir))
-        {
-            game.UntilSignedIn();
-            CoinManager.Instance.AddCoins(17);
-            game.Ui.Frames(2);
-            coins = CoinManager.Instance.GetCoinValue();
-        }
-        uid = DataFolder.SavedUserId(dir);
-        return dir;
-    }
+    private static string SignedUp(out string uid, out int coins) => DataFolder.SignedUpWithCoins(17, out uid, out coins);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brainrow.Engine.Storage;
+using Brainrow.Game.Managers;
 
 namespace Brainrow.Tests.Support;
 
@@ -26,6 +27,21 @@ public static class DataFolder
     }
 
     public static string SavedUserId(string dir) => SavedPrefs(dir).GetString("userId");
+
+    /// <summary>A fresh folder whose game signed up, earned <paramref name="added"/> coins and closed: its account and coins as saved.</summary>
+    public static string SignedUpWithCoins(int added, out string uid, out int coins)
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = TestGame.Start(dir))
+        {
+            game.UntilSignedIn();
+            CoinManager.Instance.AddCoins(added);
+            game.Ui.Frames(2);
+            coins = CoinManager.Instance.GetCoinValue();
+        }
+        uid = SavedUserId(dir);
+        return dir;
+    }
 
     /// <summary>What a kill at this moment leaves behind: the files as they are on disk now.</summary>
     public static void CopyTo(string dir, string target)
