@@ -8,13 +8,6 @@ namespace Brainrow.Tests.Money;
 /// <summary>A purchase ledger that cannot be read is never written over; its last good copy stands in; each purchase counts once.</summary>
 public class LedgerSafetyTests
 {
-    private static void Buy100(TestGame game)
-    {
-        game.Ui.Click("HomeScreen/Footer/StoreButton");
-        game.Ui.Click("\"$3.49\"");
-        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
-    }
-
     private static string LedgerPath(string dir) => Path.Combine(dir, DesktopStore.FileName);
 
     private static JsonArray Ledger(string dir) => JsonNode.Parse(File.ReadAllText(LedgerPath(dir)))!["purchases"]!.AsArray();

@@ -68,6 +68,14 @@ public static class MoneyGame
 
     public static int Coins => CoinManager.Instance.GetCoinValue();
 
+    /// <summary>Buys the 100-coin pack from home, as a player does: the store, its price, the confirmation.</summary>
+    public static void Buy100(TestGame game)
+    {
+        game.Ui.Click("HomeScreen/Footer/StoreButton");
+        game.Ui.Click("\"$3.49\"");
+        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
+    }
+
     public static int Count(this TestGame game, string message)
     {
         lock (game.LogLines) return game.LogLines.Count(l => l.Message == message);

@@ -8,13 +8,6 @@ namespace Brainrow.Tests.Money;
 /// <summary>Paid purchases survive a kill and are credited exactly once; a ledger that cannot be used loses nothing.</summary>
 public class PurchaseRecoveryTests
 {
-    private static void Buy100(TestGame game)
-    {
-        game.Ui.Click("HomeScreen/Footer/StoreButton");
-        game.Ui.Click("\"$3.49\"");
-        game.Ui.Click("PurchaseDialog/Card/ConfirmButton");
-    }
-
     private static JsonArray Ledger(string dir) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(dir, DesktopStore.FileName)))!["purchases"]!.AsArray();
 
