@@ -98,7 +98,22 @@ public sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>A new process on the same port, data and settings (after a kill).</summary>
-    public Task<ServerProcess> RestartAsync() => StartAsync(Options with { Port = Port });
+    public async Task<ServerProcess> RestartAsync()
+    {
+        // The port was free when the first process took it, but in the meantime an outgoing connection of
+        // this machine may hold it as its local port for a moment: try again rather than fail the test.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartAsync(Options with { Port = Port }).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException ex) when (attempt < 20 && ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
+            }
+        }
+    }
 
     /// <summary>Ends the process at once, as a crash or SIGKILL would: no flush, no clean shutdown.</summary>
     public void Kill()
