@@ -97,6 +97,22 @@ public static class DataFile
         }
     }
 
+    /// <summary>
+    /// <see cref="SetAside"/> for a log line: the name the file was kept under, or, when no copy could be
+    /// made, the file's own name with the reason, so a failed keep never hides the failure being logged.
+    /// </summary>
+    public static string KeepAside(string path, bool move)
+    {
+        try
+        {
+            return SetAside(path, move: move);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} (no copy could be made: {ex.Message})";
+        }
+    }
+
     /// <summary>The first name <c>&lt;file&gt;.&lt;kind&gt;-&lt;time&gt;[-n]</c>, from the n-th on, that nothing in the folder has.</summary>
     public static string FreeName(string path, string kind, int from = 1)
     {

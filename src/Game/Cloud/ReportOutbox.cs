@@ -63,10 +63,7 @@ public sealed class ReportOutbox
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside;
-            try { aside = DataFile.SetAside(path, move: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = $"{path} (no copy could be made: {e.Message})"; }
-            Log.Failure($"Reports: the file of unsent reports '{path}' cannot be read ({ex.Message}); it was kept as '{aside}'.");
+            Log.Failure($"Reports: the file of unsent reports '{path}' cannot be read ({ex.Message}); it was kept as '{DataFile.KeepAside(path, move: true)}'.");
             state = new State();
         }
     }

@@ -165,17 +165,7 @@ public sealed class SyncOutbox
         }
     }
 
-    private string SetAside(bool move)
-    {
-        try
-        {
-            return DataFile.SetAside(path!, move: move);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"{path} (no copy could be made: {ex.Message})";
-        }
-    }
+    private string SetAside(bool move) => DataFile.KeepAside(path!, move);
 
     private bool Save(bool again = false)
     {
