@@ -18,7 +18,12 @@ public sealed partial class AnswerRow
         yield return SetSprites(BoxType.Corrected, 0.05f);
         if (GameEvents.HasRowAnsweredHandler) GameEvents.RaiseRowAnswered(_id);
         yield return SetSprites(BoxType.Answered, 0);
+        // The sparkle over the cells plays out before the row turns into the word.
+        yield return new WaitForSeconds(SolvedWordDelay);
+        ShowSolvedWord(true);
     }
+
+    private const float SolvedWordDelay = 0.4f;
 
     private bool wrongPlaying;
 
