@@ -40,7 +40,7 @@ public sealed partial class GameplayManager
     private DataService OpenStartBank()
     {
         var language = BankLanguageFor(LanguageManager.CodeOf(SplashScreen.StartLanguage()));
-        if (language != AnswerLetters.English && TryOpen(language) is { } bank)
+        if (language != AnswerLetters.English && TryOpen(language, "the English bank is played") is { } bank)
         {
             bankLanguage = language;
             return bank;
@@ -64,7 +64,7 @@ public sealed partial class GameplayManager
         return bank;
     }
 
-    private DataService? TryOpen(string language)
+    private DataService? TryOpen(string language, string instead = "the bank in use stays")
     {
         try
         {
@@ -72,7 +72,7 @@ public sealed partial class GameplayManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {
-            Log.Failure($"The question bank '{QuestionBanks.FileName(language)}' cannot be opened ({ex.Message}); the bank in use stays.");
+            Log.Failure($"The question bank '{QuestionBanks.FileName(language)}' cannot be opened ({ex.Message}); {instead}.");
             return null;
         }
     }

@@ -219,4 +219,42 @@ public sealed class LanguageBankTests : IDisposable
         Assert.Equal("de", GameplayManager.Instance.bankLanguage);
         Assert.Equal(20, FixtureBanks.UsedIds(Path.Combine(DataDir, "levels.de.sqlite"), "game").Count);
     }
+
+    [Fact]
+    public void A_newer_German_bank_updates_the_German_copy_with_its_marks_and_cleared_preferences_renew_it()
+    {
+        var first = LanguageBanks.Assets(Path.Combine(root, "release1"), "de");
+        using (var game = Start(first, "de"))
+        {
+            OpenGameLevel(game, 1);
+            game.Ui.AnswerAllRows();
+            game.Ui.Wait(1.5f);
+        }
+        var second = LanguageBanks.Assets(Path.Combine(root, "release2"));
+        var files = LanguageBanks.Sources("de");
+        files["games/game-02.txt"] = BankSources.LabelledGameText(2, "Profi", "Silberliga", BankSources.Level(1, "yd"));
+        LanguageBanks.Build(Path.Combine(second, "levels.de.sqlite"), "de", files);
+        var german = Path.Combine(DataDir, "levels.de.sqlite");
+
+        using (var game = Start(second, "de"))
+        {
+            Assert.Equal([1, 2], GameplayManager.Instance.GetGames());
+            Assert.Equal(10, FixtureBanks.UsedIds(german, "game").Count);
+            Assert.True(File.Exists(german + ".previous"));
+            Assert.True(game.LoggedContaining("Question database brought up to bank"));
+        }
+        Assert.False(File.Exists(Path.Combine(DataDir, "levels.sqlite")));
+
+        // The German copy's own marker gone: the copy is renewed (the old one kept), and the record marks level 1 again.
+        var prefs = new Brainrow.Engine.Storage.PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+        prefs.DeleteKey("FRN.levels.de.sqlite");
+        prefs.Save();
+        File.Delete(Path.Combine(DataDir, "prefs.json.bak"));
+        using (var game = Start(second, "de"))
+        {
+            Assert.True(game.LoggedContaining("A fresh start: the question database with the old played marks is kept as"));
+            Assert.Single(Directory.GetFiles(DataDir, "levels.de.sqlite.replaced-*"));
+            Assert.Equal(10, FixtureBanks.UsedIds(german, "game").Count);
+        }
+    }
 }
