@@ -54,6 +54,24 @@ public class LevelLoadBenchmarks
         if (copyDir is not null) Directory.Delete(copyDir, recursive: true);
     }
 
+    /// <summary>A first start in this language: only its bank is copied and opened.</summary>
+    [Benchmark]
+    public void FirstStartCopy()
+    {
+        var dir = Path.Combine(dataDir, $"first{runs++ % 2}");
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        var info = Device.Info;
+        Device.Info = new DeviceInfo(info.SystemLanguage, 1920, new SafeArea(0, 0, 1080, 1920), dir, info.PackagedAssetsPath);
+        var prefs = PlayerPrefs.Store;
+        PlayerPrefs.Store = new PreferenceStore();
+        new DataService(QuestionBanks.FileName(Language), "", Language).CloseConnection();
+        Device.Info = info;
+        PlayerPrefs.Store = prefs;
+    }
+
+    private int runs;
+
     [Benchmark]
     public PlayModel GameLevel() => Build(dataService.GetGameLevelQuestions(2, 3));
 
