@@ -75,6 +75,7 @@ public sealed class LanguageBankTests : IDisposable
 
     private static string Cells(AnswerRow row) => string.Concat(row._activeCells.Select(c => c.GetCharacter()));
 
+    /// <summary>Settings from the screen's top bar, then a language.</summary>
     private static void SwitchLanguage(TestGame game, string screen, Languages language)
     {
         game.Ui.Click(screen + "/TopBar/SettingsButton");
@@ -256,5 +257,92 @@ public sealed class LanguageBankTests : IDisposable
             Assert.Single(Directory.GetFiles(DataDir, "levels.de.sqlite.replaced-*"));
             Assert.Equal(10, FixtureBanks.UsedIds(german, "game").Count);
         }
+    }
+
+    [Fact]
+    public void A_subcategory_chosen_before_a_switch_is_played_from_its_own_bank_and_the_list_then_follows_the_language()
+    {
+        var assets = LanguageBanks.Assets(root, "de");
+        using var game = Start(assets, "en");
+        game.Ui.Click("HomeScreen/CategoriesButton");
+        game.Ui.Click("\"Painters\"");
+        SwitchLanguage(game, "CategoryLevelSelectionScreen", Languages.German);
+
+        // The German bank has no "Painters": its level 1 is the English one, as the list promised.
+        game.Ui.Click($"{CategoryLevels}/Level1");
+        game.Ui.Click($"{Unlock}/Card/CoinButton");
+        game.Ui.Click($"{CategoryLevels}/Level1");
+        game.Ui.Wait(1.5f);
+        Assert.True(Active(ScreenID.GamePlayScreen));
+        Assert.Equal("en", GameplayManager.Instance.bankLanguage);
+        Assert.All(Board.activeRows, r => Assert.Equal("Painters", r.question!.subcat));
+        game.Ui.AnswerAllRows();
+        game.Ui.Wait(1.5f);
+        Assert.Contains(1, PlayerRecord.GetCategoryData("Painters", out _).completedLevels);
+
+        // Back on the list of subcategories: the German ones.
+        game.Ui.Click("LevelComplete/Card/NextButton");
+        game.Ui.Frames(2);
+        game.Ui.Click("CategoryLevelSelectionScreen/Footer/CategoriesButton");
+        Assert.Equal("de", GameplayManager.Instance.bankLanguage);
+        Assert.Equal(["Kunst de"], GameplayManager.Instance.subCategories.Keys);
+        Assert.NotNull(game.Ui.Find("\"Kunst de\""));
+    }
+
+    [Fact]
+    public void A_language_change_while_the_board_is_up_lays_the_keyboard_out_anew_and_the_level_keeps_its_bank()
+    {
+        var assets = LanguageBanks.Assets(root, "de");
+        using var game = Start(assets, "de");
+        OpenGameLevel(game, 1);
+        var question = Board.activeRows[0].question!.question;
+        // The board has no settings button; a change can still reach it (the command keys' test does the same).
+        LanguageManager.Instance.ChangeLanguage((int)Languages.French);
+        game.Ui.Frames(1);
+
+        Assert.True(Active(ScreenID.GamePlayScreen));
+        Assert.Equal(KeyboardLayouts.Rows("fr"), Board.KeyRows);
+        AssertKeysLaidOut(KeyboardLayouts.Rows("fr"));
+        Assert.Equal(question, Board.activeRows[0].question!.question);
+        Assert.Equal("de", Board.currentGame!.language);
+        // The German level still takes ä as A and E from the new keys.
+        for (int n = 0; n < 10 && Board.activeRows.Any(r => !r.isAnswered); n++)
+        {
+            TypeCurrentRow(game, "de");
+            game.Ui.Wait(1.5f);
+        }
+        Assert.True(Active(ScreenID.LevelComplete));
+        Assert.Equal(10, FixtureBanks.UsedIds(Path.Combine(DataDir, "levels.de.sqlite"), "game").Count);
+        Assert.False(File.Exists(Path.Combine(DataDir, "levels.sqlite")));
+    }
+
+    [Fact]
+    public void The_daily_challenge_draws_from_the_bank_of_the_language()
+    {
+        var assets = LanguageBanks.Assets(root, "de");
+        var german = string.Concat(LanguageBanks.Sources("de").Values);
+        using var game = Start(assets, "de");
+        game.Ui.Click("HomeScreen/DailyCard");
+        game.Ui.Wait(1.5f);
+
+        Assert.Equal(GameType.Daily, GameplayManager.Instance.gameType);
+        Assert.Equal("de", Board.currentGame!.language);
+        Assert.NotEmpty(Board.activeRows);
+        Assert.All(Board.activeRows, r => Assert.Contains(r.question!.question + " | " + r.question.storedAnswer, german, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_language_bank_that_cannot_be_used_gives_way_to_English_and_says_why()
+    {
+        var assets = LanguageBanks.Assets(root);
+        File.WriteAllText(Path.Combine(assets, "levels.de.sqlite"), "not a database");
+        using var game = Start(assets, "de");
+
+        Assert.Equal("en", GameplayManager.Instance.bankLanguage);
+        Assert.True(game.LoggedContaining("The question bank 'levels.de.sqlite' cannot be opened ("));
+        Assert.True(game.LoggedContaining("; the English bank is played."));
+        Assert.False(File.Exists(Path.Combine(DataDir, "levels.de.sqlite")));
+        OpenGameLevel(game, 1);
+        Assert.Equal("en", Board.currentGame!.language);
     }
 }
