@@ -78,24 +78,18 @@ public sealed partial class GameplayManager
     }
 
     /// <summary>Switches to the bank of the interface language when it is not the one in use.</summary>
-    public void FollowLanguage()
-    {
-        if (dataService is null) return;
-        var wanted = BankLanguageFor(LanguageManager.CodeOf(DataStorage.GetCurrentLanguage()));
-        if (wanted == bankLanguage || TryOpen(wanted) is not { } bank) return;
-        UseBank(bank);
-    }
+    public void FollowLanguage() => FollowLanguage(_ => true);
 
     /// <summary>
-    /// As <see cref="FollowLanguage"/>, for a subcategory chosen from the list of the bank in use: the
-    /// switch waits when the language's bank has no such subcategory, so the level chosen is the level played.
+    /// As <see cref="FollowLanguage()"/>, for a level chosen from a list of the bank in use: the switch
+    /// waits while the language's bank lacks that level (a subcategory of its own names), so the
+    /// level chosen is the level played.
     /// </summary>
-    public void FollowLanguage(string subcategory)
+    private void FollowLanguage(Func<DataService, bool> hasLevel)
     {
         if (dataService is null) return;
         var wanted = BankLanguageFor(LanguageManager.CodeOf(DataStorage.GetCurrentLanguage()));
-        if (wanted == bankLanguage || TryOpen(wanted) is not { } bank) return;
-        if (bank.GetLevels(subcategory).Count == 0) return;
+        if (wanted == bankLanguage || TryOpen(wanted) is not { } bank || !hasLevel(bank)) return;
         UseBank(bank);
     }
 

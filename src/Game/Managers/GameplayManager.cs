@@ -66,13 +66,13 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
 
     public void NewGameLevel()
     {
-        FollowLanguage();
+        FollowLanguage(bank => bank.GetGameLevelQuestions(gameId, levelId).Count > 0);
         Build(Data.GetGameLevelQuestions(gameId, levelId));
     }
 
     public void NewCategoryLevel()
     {
-        FollowLanguage(category);
+        FollowLanguage(bank => bank.GetCategoryLevelQuestions(category, levelId).Count > 0);
         Build(Data.GetCategoryLevelQuestions(category, levelId));
     }
 
