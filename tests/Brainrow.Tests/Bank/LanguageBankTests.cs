@@ -49,11 +49,17 @@ public sealed class LanguageBankTests : IDisposable
     /// <summary>
     /// Types the current row as a player who knows the word: letter by letter in its real spelling
     /// on the physical keyboard (ä, ñ, ø …), and where a free letter already fills part of what one
-    /// letter types, the rest of its cells one by one.
+    /// letter types, the rest of its cells one by one. <paramref name="spelledOut"/> answers are typed
+    /// the crossword way instead, cell by cell in plain letters (ÄRGER as AERGER).
     /// </summary>
-    private static int TypeCurrentRow(TestGame game, string language)
+    private static int TypeCurrentRow(TestGame game, string language, params string[] spelledOut)
     {
         var row = Board.activeRows[Board.currentRow];
+        if (spelledOut.Contains(row.question!.storedAnswer))
+        {
+            foreach (var c in row._activeCells.Where(c => !c.isAnswered).ToList()) game.Ui.Type(c.letterValue.ToLowerInvariant());
+            return 0;
+        }
         int cell = 0, wholeLetters = 0;
         foreach (char letter in row.question!.storedAnswer.Where(char.IsLetter))
         {
@@ -113,7 +119,7 @@ public sealed class LanguageBankTests : IDisposable
         int wholeLetters = 0;
         for (int n = 0; n < 10 && Board.activeRows.Any(r => !r.isAnswered); n++)
         {
-            wholeLetters += TypeCurrentRow(game, language);
+            wholeLetters += TypeCurrentRow(game, language, "Ärger");
             game.Ui.Wait(1.5f);
         }
         Assert.All(Board.activeRows, r => Assert.True(r.isAnswered, r.question!.storedAnswer));
