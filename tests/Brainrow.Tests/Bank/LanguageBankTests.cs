@@ -351,4 +351,38 @@ public sealed class LanguageBankTests : IDisposable
         OpenGameLevel(game, 1);
         Assert.Equal("en", Board.currentGame!.language);
     }
+
+    [Theory]
+    [InlineData("da")]
+    [InlineData("de")]
+    public void The_controller_walks_the_languages_keyboard_to_its_own_letters_and_types_them(string language)
+    {
+        var assets = LanguageBanks.Assets(root, language);
+        using var game = Start(assets, language);
+        OpenGameLevel(game, 1);
+        foreach (var letter in language == "da" ? new[] { "Å", "Ø", "Z" } : ["Z", "Y", "P"])
+        {
+            int shown = Board.activeRows.Sum(r => r._activeCells.Count(c => c.GetCharacter() == letter));
+            PadType(game, letter);
+            Assert.Equal(shown + 1, Board.activeRows.Sum(r => r._activeCells.Count(c => c.GetCharacter() == letter)));
+        }
+    }
+
+    /// <summary>Walks the focus over the on-screen keyboard to the key with the D-pad, then presses A.</summary>
+    private static void PadType(TestGame game, string letter)
+    {
+        var key = Board.keys[letter];
+        for (int step = 0; step < 40; step++)
+        {
+            if (Brainrow.Engine.Ui.Focus.RingShown && Brainrow.Engine.Ui.Focus.Focused == key)
+            {
+                game.Ui.Press(KeyCode.PadA);
+                return;
+            }
+            var from = Brainrow.Engine.Ui.Focus.Focused?.gameObject.Rect.DrawnRect.Center ?? default;
+            var d = key.gameObject.Rect.DrawnRect.Center - from;
+            game.Ui.Press(Math.Abs(d.Y) > 40 ? (d.Y < 0 ? KeyCode.PadUp : KeyCode.PadDown) : (d.X < 0 ? KeyCode.PadLeft : KeyCode.PadRight));
+        }
+        throw new Xunit.Sdk.XunitException($"the D-pad did not reach the key {letter}; the focus is on {Brainrow.Engine.Ui.Focus.Focused}");
+    }
 }
