@@ -15,7 +15,13 @@ public sealed partial class GameplayManager
     public void RestoreMarksFromRecord(UserData record)
     {
         if (dataService is not { } data) return;
-        if (MarkRecordedLevels(data, record) is int restored and > 0)
+        if (MarkRecordedLevels(data, record) is not (int restored and > 0)) return;
+        if (data.Copied && data.Language != Utils.AnswerLetters.English)
+        {
+            // The first copy of another language's bank: the record's levels were played on another bank.
+            Log.Info($"The '{data.Language}' bank was copied on this start; {restored} question(s) of levels the player's record holds as completed are marked played in it.");
+        }
+        else
         {
             Log.Failure($"The question database had lost the marks of {restored} question(s) in levels the player's record holds as completed; they are marked played again.");
         }

@@ -44,6 +44,9 @@ public partial class DataService
     /// <summary>The copy in private storage that the game reads and marks.</summary>
     public string WorkingPath { get; }
 
+    /// <summary>True when this start put a fresh copy of the packaged bank in place.</summary>
+    public bool Copied { get; private set; }
+
     /// <summary>The copy shipped with the app.</summary>
     public string PackagedPath { get; }
 
@@ -245,5 +248,6 @@ public partial class DataService
             if (File.Exists(temp)) File.Delete(temp);
         }
         DataStorage.StoreFirstRun(1, firstRunKey);
+        Copied = true;
     }
 }

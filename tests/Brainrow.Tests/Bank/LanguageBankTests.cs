@@ -385,4 +385,36 @@ public sealed class LanguageBankTests : IDisposable
         }
         throw new Xunit.Sdk.XunitException($"the D-pad did not reach the key {letter}; the focus is on {Brainrow.Engine.Ui.Focus.Focused}");
     }
+
+    [Fact]
+    public void A_player_who_restarts_in_another_language_finds_the_levels_done_in_its_first_copy_of_that_bank()
+    {
+        var assets = LanguageBanks.Assets(root, "de");
+        using (var game = Start(assets, "en"))
+        {
+            OpenGameLevel(game, 1);
+            game.Ui.AnswerAllRows();
+            game.Ui.Wait(1.5f);
+        }
+        Assert.False(File.Exists(Path.Combine(DataDir, "levels.de.sqlite")));
+        var prefs = new Brainrow.Engine.Storage.PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+        prefs.SetInt("CurrentLanguageIndex", (int)Languages.German);
+        prefs.Save();
+
+        using (var game = Start(assets, "en"))
+        {
+            Assert.Equal("de", GameplayManager.Instance.bankLanguage);
+            Assert.Equal(10, FixtureBanks.UsedIds(Path.Combine(DataDir, "levels.de.sqlite"), "game").Count);
+            Assert.True(game.Logged("The 'de' bank was copied on this start; 10 question(s) of levels the player's record holds as completed are marked played in it."));
+            Assert.False(game.LoggedContaining("had lost the marks"));
+            game.Ui.Click("HomeScreen/GamesButton");
+            game.Ui.Click(GameList + "/Game1");
+            // Level 1 shows done, level 2 opens the German level 2.
+            Assert.True(game.Ui.Find($"{GameLevels}/Level1")!.GetComponent<Brainrow.Game.UI.GameLevelButton>()!.completedObj!.activeSelf);
+            game.Ui.Click($"{GameLevels}/Level2");
+            game.Ui.Wait(1.5f);
+            Assert.Equal("de", Board.currentGame!.language);
+            Assert.All(Board.activeRows, r => Assert.Equal(2, r.question!.level));
+        }
+    }
 }
