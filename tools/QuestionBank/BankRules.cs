@@ -1,3 +1,5 @@
+using Brainrow.Game.Utils;
+
 namespace Brainrow.QuestionBank;
 
 /// <summary>
@@ -14,6 +16,9 @@ public sealed record BankRules
 
     /// <summary>False: a fact asked twice is reported as a warning and the bank is still written.</summary>
     public bool RepeatedFactsFail { get; init; } = true;
+
+    /// <summary>The bank's language: how its answers are typed and which question words its checks skip.</summary>
+    public string Language { get; init; } = AnswerLetters.English;
 
     /// <summary>
     /// A subcategory name is shown as written on its button, in every interface language; 20

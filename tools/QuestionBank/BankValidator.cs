@@ -22,7 +22,7 @@ public static partial class BankValidator
         {
             if (string.IsNullOrWhiteSpace(game.Skill)) issues.Add(new BankIssue(game.File, HeaderLine(game.SkillLine, game.NumberLine), "the game has no skill label ('skill: …')"));
             if (string.IsNullOrWhiteSpace(game.League)) issues.Add(new BankIssue(game.File, HeaderLine(game.LeagueLine, game.NumberLine), "the game has no league label ('league: …')"));
-            CheckLevels(game.File, HeaderLine(game.NumberLine, 0), game.Number is { } n ? $"game {n}" : "the game", game.Levels, questions, all, issues);
+            CheckLevels(game.File, HeaderLine(game.NumberLine, 0), game.Number is { } n ? $"game {n}" : "the game", game.Levels, rules.Language, questions, all, issues);
         }
 
         var subcats = new Dictionary<string, (string File, int Line)>(StringComparer.Ordinal);
@@ -54,16 +54,16 @@ public static partial class BankValidator
                 {
                     subcats[subcat.Name] = (category.File, subcat.Line);
                 }
-                CheckLevels(category.File, subcat.Line, $"subcategory '{subcat.Name}'", subcat.Levels, questions, all, issues);
+                CheckLevels(category.File, subcat.Line, $"subcategory '{subcat.Name}'", subcat.Levels, rules.Language, questions, all, issues);
             }
         }
         CheckCategorySize(content.Categories, rules, issues);
-        var repeated = RepeatedFacts.Find(all, rules.RepeatedFactsFail).ToList();
+        var repeated = RepeatedFacts.Find(all, rules.RepeatedFactsFail, rules.Language).ToList();
         issues.AddRange(repeated);
         // A pair already reported as one fact asked twice needs no second report for its frame.
         var reported = repeated.Select(i => (i.File, i.Line)).ToHashSet();
-        issues.AddRange(GiveAways.Find(content).Where(i => !(i.IsWarning && reported.Contains((i.File, i.Line)))));
-        issues.AddRange(Frames.Find(all));
+        issues.AddRange(GiveAways.Find(content, rules.Language).Where(i => !(i.IsWarning && reported.Contains((i.File, i.Line)))));
+        issues.AddRange(Frames.Find(all, rules.Language));
 
         return [.. issues.OrderBy(i => i.File, StringComparer.Ordinal).ThenBy(i => i.Line)];
     }
@@ -102,7 +102,7 @@ public static partial class BankValidator
         }
     }
 
-    private static void CheckLevels(string file, int ownerLine, string owner, List<LevelBlock> levels,
+    private static void CheckLevels(string file, int ownerLine, string owner, List<LevelBlock> levels, string language,
         Dictionary<string, (string File, int Line)> questions, List<(string File, SourceQuestion Question)> all, List<BankIssue> issues)
     {
         if (levels.Count == 0) issues.Add(new BankIssue(file, ownerLine, $"{owner} has no levels"));
@@ -131,13 +131,13 @@ public static partial class BankValidator
 
             foreach (var question in level.Questions)
             {
-                CheckQuestion(file, question, questions, issues);
+                CheckQuestion(file, question, language, questions, issues);
                 all.Add((file, question));
             }
         }
     }
 
-    private static void CheckQuestion(string file, SourceQuestion q, Dictionary<string, (string File, int Line)> seen, List<BankIssue> issues)
+    private static void CheckQuestion(string file, SourceQuestion q, string language, Dictionary<string, (string File, int Line)> seen, List<BankIssue> issues)
     {
         void Issue(string reason) => issues.Add(new BankIssue(file, q.Line, reason));
 
@@ -152,12 +152,12 @@ public static partial class BankValidator
             else seen[key] = (file, q.Line);
         }
 
-        var foreign = q.Answer.Where(c => !IsAnswerCharacter(c)).Distinct().ToList();
+        var foreign = q.Answer.Where(c => !IsAnswerCharacter(c, language)).Distinct().ToList();
         if (foreign.Count > 0)
         {
-            Issue($"answer '{q.Answer}' contains {string.Join(" ", foreign.Select(c => $"'{c}'"))}; only letters A-Z, blanks, hyphens and apostrophes are allowed");
+            Issue($"answer '{q.Answer}' contains {string.Join(" ", foreign.Select(c => $"'{c}'"))}; only {AnswerAlphabet(language)}, blanks, hyphens and apostrophes are allowed");
         }
-        int letters = Extensions.PrepareAnswer(q.Answer).Length;
+        int letters = AnswerLetters.Prepare(q.Answer, language).Length;
         if (letters == 0) Issue($"answer '{q.Answer}' is empty after preparation");
         else if (letters < GameRules.MinAnswerLength || letters > GameRules.AnswerCellPool)
         {
@@ -165,7 +165,29 @@ public static partial class BankValidator
         }
     }
 
-    private static bool IsAnswerCharacter(char c) => c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or ' ' or '-' or '\'' or '\u2019';
+    private static bool IsAnswerCharacter(char c, string language) =>
+        c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or ' ' or '-' or '\'' or '\u2019' || LanguageLetters(language).Contains(c);
+
+    /// <summary>
+    /// Letters beside A–Z an answer of the language may be written with. German keeps its umlauts and ß in the
+    /// stored answer (they are typed AE OE UE SS); other accents would be dropped silently, so a German answer
+    /// does without them, as an English one does without any.
+    /// </summary>
+    private static string LanguageLetters(string language) => language switch
+    {
+        AnswerLetters.English => "",
+        "de" => "ÄÖÜäöüß",
+        _ => AccentedLetters,
+    };
+
+    private const string AccentedLetters = "ÀÁÂÃÄÅÆÇÈÉÊËÌÍÎÏÑÒÓÔÕÖØÙÚÛÜÝßàáâãäåæçèéêëìíîïñòóôõöøùúûüýÿŒœ";
+
+    private static string AnswerAlphabet(string language) => language switch
+    {
+        AnswerLetters.English => "letters A-Z",
+        "de" => "letters A-Z, Ä Ö Ü and ß",
+        _ => "Latin letters",
+    };
 
     private static int HeaderLine(int line, int fallback) => line != 0 ? line : Math.Max(fallback, 1);
 }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Brainrow.Game.Utils;
 
 namespace Brainrow.QuestionBank;
 
@@ -18,9 +19,19 @@ public static partial class Frames
         ("What name is given to … / What term names …", NameGiven()),
     ];
 
-    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions)
+    /// <summary>The frames a German quiz slips into, counted the same way.</summary>
+    public static IReadOnlyList<(string Name, Regex Pattern)> German { get; } =
+    [
+        ("Wie heißt die Hauptstadt von X?", GermanBareCapital()),
+        ("mit Nachnamen", GermanSurname()),
+        ("Wie nennt man … / Wie lautet der Begriff …", GermanNameGiven()),
+    ];
+
+    public static IReadOnlyList<(string Name, Regex Pattern)> Of(string language) => language == "de" ? German : All;
+
+    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions, string language = AnswerLetters.English)
     {
-        foreach (var (name, pattern) in All)
+        foreach (var (name, pattern) in Of(language))
         {
             var uses = questions.Where(q => pattern.IsMatch(q.Question.Question)).ToList();
             if (uses.Count <= MaxUses) continue;
@@ -31,14 +42,23 @@ public static partial class Frames
     }
 
     /// <summary>How often each frame is used, for the review records.</summary>
-    public static IEnumerable<(string Name, int Uses)> Count(IReadOnlyList<(string File, SourceQuestion Question)> questions) =>
-        All.Select(f => (f.Name, questions.Count(q => f.Pattern.IsMatch(q.Question.Question))));
+    public static IEnumerable<(string Name, int Uses)> Count(IReadOnlyList<(string File, SourceQuestion Question)> questions, string language = AnswerLetters.English) =>
+        Of(language).Select(f => (f.Name, questions.Count(q => f.Pattern.IsMatch(q.Question.Question))));
 
     [GeneratedRegex(@"^(What|Which city) is the capital( city)? of [^,;]+\?$", RegexOptions.IgnoreCase)]
     private static partial Regex BareCapital();
 
     [GeneratedRegex(@"\bknown (by|under) (his|her|their) surname\b", RegexOptions.IgnoreCase)]
     private static partial Regex Surname();
+
+    [GeneratedRegex(@"^(Wie heißt|Was ist|Welche Stadt ist) die Hauptstadt (von|des|der) [^,;]+\?$", RegexOptions.IgnoreCase)]
+    private static partial Regex GermanBareCapital();
+
+    [GeneratedRegex(@"\b(mit|unter (seinem|ihrem)) Nachnamen\b", RegexOptions.IgnoreCase)]
+    private static partial Regex GermanSurname();
+
+    [GeneratedRegex(@"^Wie (nennt man|bezeichnet man|lautet der (Begriff|Fachbegriff|Name))\b", RegexOptions.IgnoreCase)]
+    private static partial Regex GermanNameGiven();
 
     [GeneratedRegex(@"^(What|Which) (name|term|word)( is)? (given to|names|describes|is used for)\b", RegexOptions.IgnoreCase)]
     private static partial Regex NameGiven();

@@ -23,8 +23,9 @@ public static partial class GiveAways
 
     // Words of a multi-word answer that say nothing about it ("The Crown", "Punch and Judy").
     private static readonly HashSet<string> linkWords = ["THE", "A", "AN", "AND", "OF", "IN", "ON", "AT", "TO", "DE", "LA", "LE", "EL", "DU", "DER", "Y"];
+    private static readonly HashSet<string> germanLinkWords = [.. linkWords, "DIE", "DAS", "DEN", "DEM", "DES", "UND", "EIN", "EINE", "EINER", "IM", "AM", "VON", "VOM", "ZU", "ZUM", "ZUR", "AUF"];
 
-    public static IEnumerable<BankIssue> Find(BankContent content)
+    public static IEnumerable<BankIssue> Find(BankContent content, string language = AnswerLetters.English)
     {
         var issues = new List<BankIssue>();
         var allowed = (content.Allowed ?? []).ToDictionary(a => QuestionKey.Normalise(a.Question), a => a, StringComparer.Ordinal);
@@ -33,14 +34,14 @@ public static partial class GiveAways
             .Concat(content.Categories.SelectMany(c => c.Subcats.SelectMany(s => s.Levels.Select(l => (c.File, l)))));
         foreach (var (file, level) in levels)
         {
-            InOtherQuestions(file, level, issues);
-            foreach (var q in level.Questions) InOwnQuestion(file, q, allowed, used, issues);
+            InOtherQuestions(file, level, language, issues);
+            foreach (var q in level.Questions) InOwnQuestion(file, q, language, allowed, used, issues);
         }
         foreach (var entry in allowed.Values.Where(a => !used.Contains(QuestionKey.Normalise(a.Question))))
         {
             issues.Add(new BankIssue(entry.File, entry.Line, "this allowed give-away matches no question whose answer shows in it; remove the entry"));
         }
-        issues.AddRange(SameFrame(content));
+        issues.AddRange(SameFrame(content, language));
         return issues;
     }
 
@@ -69,13 +70,13 @@ public static partial class GiveAways
         return result;
     }
 
-    private static void InOtherQuestions(string file, LevelBlock level, List<BankIssue> issues)
+    private static void InOtherQuestions(string file, LevelBlock level, string language, List<BankIssue> issues)
     {
         foreach (var q in level.Questions)
         {
-            var answer = Prepared(q.Answer);
+            var answer = AnswerLetters.Prepare(q.Answer, language);
             if (answer.Length == 0) continue;
-            foreach (var other in level.Questions.Where(o => o != q && Printed(answer, Words(o.Question))))
+            foreach (var other in level.Questions.Where(o => o != q && Printed(answer, Words(o.Question, language))))
             {
                 issues.Add(new BankIssue(file, q.Line,
                     $"answer '{q.Answer}' is printed in another question of its level, at {file}:{other.Line} (\"{other.Question}\"); reword that question or choose another answer"));
@@ -84,17 +85,17 @@ public static partial class GiveAways
         }
     }
 
-    private static void InOwnQuestion(string file, SourceQuestion q, Dictionary<string, AllowedGiveAway> allowed, HashSet<string> used, List<BankIssue> issues)
+    private static void InOwnQuestion(string file, SourceQuestion q, string language, Dictionary<string, AllowedGiveAway> allowed, HashSet<string> used, List<BankIssue> issues)
     {
-        var answer = Prepared(q.Answer);
+        var answer = AnswerLetters.Prepare(q.Answer, language);
         if (answer.Length == 0) return;
-        var words = Words(q.Question);
+        var words = Words(q.Question, language);
         string? reason = null;
         if (string.Concat(words).Contains(answer, StringComparison.Ordinal))
         {
             reason = $"answer '{q.Answer}' is spelled inside its own question (across words or inside a longer word)";
         }
-        else if (AnswerWords(q.Answer) is { Count: > 1 } parts && parts.FirstOrDefault(p => !linkWords.Contains(p) && Printed(p, words)) is { } part)
+        else if (AnswerWords(q.Answer, language) is { Count: > 1 } parts && parts.FirstOrDefault(p => !(language == "de" ? germanLinkWords : linkWords).Contains(p) && Printed(p, words)) is { } part)
         {
             reason = $"the word '{part}' of answer '{q.Answer}' stands in its own question";
         }
@@ -108,19 +109,19 @@ public static partial class GiveAways
         issues.Add(new BankIssue(file, q.Line, $"{reason}; reword the question, or list it in {AllowListFile} with the reason it gives nothing away"));
     }
 
-    private static IEnumerable<BankIssue> SameFrame(BankContent content)
+    private static IEnumerable<BankIssue> SameFrame(BankContent content, string language)
     {
         var games = content.Games.SelectMany(g => g.Levels.SelectMany(l => l.Questions.Select(q => (g.File, q)))).ToList();
         var categories = content.Categories.SelectMany(c => c.Subcats.SelectMany(s => s.Levels.SelectMany(l => l.Questions.Select(q => (c.File, q)))))
-            .ToLookup(x => Prepared(x.q.Answer), StringComparer.Ordinal);
+            .ToLookup(x => AnswerLetters.Prepare(x.q.Answer, language), StringComparer.Ordinal);
         foreach (var (gameFile, g) in games)
         {
-            var answer = Prepared(g.Answer);
+            var answer = AnswerLetters.Prepare(g.Answer, language);
             if (answer.Length == 0) continue;
-            var gameWords = Words(g.Question).ToHashSet(StringComparer.Ordinal);
+            var gameWords = Words(g.Question, language).ToHashSet(StringComparer.Ordinal);
             foreach (var (categoryFile, c) in categories[answer])
             {
-                var categoryWords = Words(c.Question).ToHashSet(StringComparer.Ordinal);
+                var categoryWords = Words(c.Question, language).ToHashSet(StringComparer.Ordinal);
                 double share = (double)gameWords.Intersect(categoryWords).Count() / gameWords.Union(categoryWords).Count();
                 if (share < SameFrameShare) continue;
                 yield return new BankIssue(categoryFile, c.Line,
@@ -145,43 +146,15 @@ public static partial class GiveAways
         return false;
     }
 
-    private static string Prepared(string answer) => Extensions.PrepareAnswer(answer).ToUpperInvariant();
+    private static List<string> AnswerWords(string answer, string language) =>
+        [.. answer.Split((char[])[' ', '-'], StringSplitOptions.RemoveEmptyEntries).Select(w => AnswerLetters.Prepare(w, language)).Where(w => w.Length > 0)];
 
-    private static List<string> AnswerWords(string answer) =>
-        [.. answer.Split((char[])[' ', '-'], StringSplitOptions.RemoveEmptyEntries).Select(Prepared).Where(w => w.Length > 0)];
-
-    /// <summary>The upper-cased words of a text, a possessive "'s" and other apostrophes dropped.</summary>
-    private static string[] Words(string text) =>
-        [.. Word().Matches(Possessive().Replace(WithoutAccents(text).Replace('\u2019', '\''), "").Replace("'", "", StringComparison.Ordinal)).Select(m => m.Value.ToUpperInvariant())];
-
-    /// <summary>The text with its accented letters as their base letters (upper case: words are compared so), as the answer keeps them: "Dalí" still gives away DALI.</summary>
-    private static string WithoutAccents(string text) =>
-        string.Concat(text.Select(c => baseLetters.TryGetValue(c, out var b) ? b : c));
-
-    // The accented letters of Latin-1 and Latin Extended-A (the fonts' range) and their base letters. A table,
-    // because the build runs with invariant globalization, where string normalisation leaves accents in place.
-    private static readonly Dictionary<char, char> baseLetters = new (string Letters, char Base)[]
-    {
-        ("ÀÁÂÃÄÅàáâãäåĀāĂăĄą", 'A'),
-        ("ÇçĆćĈĉĊċČč", 'C'),
-        ("Ďď", 'D'),
-        ("ÈÉÊËèéêëĒēĔĕĖėĘęĚě", 'E'),
-        ("ĜĝĞğĠġĢģ", 'G'),
-        ("Ĥĥ", 'H'),
-        ("ÌÍÎÏìíîïĨĩĪīĬĭĮįİ", 'I'),
-        ("Ĵĵ", 'J'),
-        ("Ķķ", 'K'),
-        ("ĹĺĻļĽľ", 'L'),
-        ("ÑñŃńŅņŇň", 'N'),
-        ("ÒÓÔÕÖòóôõöŌōŎŏŐő", 'O'),
-        ("ŔŕŖŗŘř", 'R'),
-        ("ŚśŜŝŞşŠš", 'S'),
-        ("ŢţŤť", 'T'),
-        ("ÙÚÛÜùúûüŨũŪūŬŭŮůŰűŲų", 'U'),
-        ("Ŵŵ", 'W'),
-        ("ÝýÿŶŷŸ", 'Y'),
-        ("ŹźŻżŽž", 'Z'),
-    }.SelectMany(g => g.Letters.Select(c => (c, g.Base))).ToDictionary(p => p.c, p => p.Base);
+    /// <summary>
+    /// The upper-cased words of a text, a possessive "'s" and other apostrophes dropped, with their letters
+    /// spelled as the language types them: "Dalí" still gives away DALI, and "Ärger" gives away AERGER.
+    /// </summary>
+    private static string[] Words(string text, string language) =>
+        [.. Word().Matches(AnswerLetters.Spell(Possessive().Replace(text.Replace('\u2019', '\''), "").Replace("'", "", StringComparison.Ordinal), language)).Select(m => m.Value)];
 
     [GeneratedRegex(@"[\p{L}\p{Nd}]+")]
     private static partial Regex Word();

@@ -30,17 +30,28 @@ public static partial class RepeatedFacts
         give given gives take takes make makes made say says said tell us use used uses
         """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)];
 
-    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors) =>
-        SameAnswer(questions, asErrors).Concat(OtherWayRound(questions, asErrors));
+    // The question words of a German quiz line, lower case, compared as written.
+    private static readonly HashSet<string> germanStopWords = [.. """
+        der die das des dem den ein eine einer eines einem einen und oder als auch im in am an auf aus bei mit nach von vom zu zum zur
+        für über unter vor hinter neben zwischen durch gegen ohne um bis seit ist sind war waren wird werden wurde wurden worden sein
+        hat haben hatte hatten hier dort wie was wer wen wem wessen wo wann warum welche welcher welches welchem welchen viele
+        man heißt heißen hieß nennt nennen nannte genannt name namen namens bezeichnet bezeichnung begriff wort art sich es er sie ihr
+        ihre ihren ihrem seine seinen seinem seiner dieser diese dieses diesem diesen jener nicht kein keine nur sehr so noch schon
+        bekannt bekannte bekannten gilt gibt geht kommt steht stand trägt trug eigentlich einst heute etwa rund fast ganz mehr meist
+        meisten erste ersten zweite dritte
+        """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)];
 
-    private static IEnumerable<BankIssue> SameAnswer(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors)
+    public static IEnumerable<BankIssue> Find(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors, string language = AnswerLetters.English) =>
+        SameAnswer(questions, asErrors, language).Concat(OtherWayRound(questions, asErrors));
+
+    private static IEnumerable<BankIssue> SameAnswer(IReadOnlyList<(string File, SourceQuestion Question)> questions, bool asErrors, string language)
     {
-        var words = questions.Select(q => KeyWords(q.Question.Question)).ToList();
+        var words = questions.Select(q => KeyWords(q.Question.Question, language)).ToList();
         var counts = words.SelectMany(w => w).CountBy(w => w).ToDictionary(p => p.Key, p => p.Value);
         double Weight(string word) => Math.Log(1 + (double)questions.Count / counts[word]);
 
         var byAnswer = Enumerable.Range(0, questions.Count)
-            .GroupBy(i => Extensions.PrepareAnswer(questions[i].Question.Answer).ToUpperInvariant())
+            .GroupBy(i => AnswerLetters.Prepare(questions[i].Question.Answer, language))
             .Where(g => g.Key.Length > 0 && g.Count() > 1);
         foreach (var group in byAnswer)
         {
@@ -109,14 +120,16 @@ public static partial class RepeatedFacts
     private static partial Regex Possessive();
 
     /// <summary>The lower-cased key words of a question, without question words and plural endings.</summary>
-    public static HashSet<string> KeyWords(string question)
+    public static HashSet<string> KeyWords(string question, string language = AnswerLetters.English)
     {
         var result = new HashSet<string>(StringComparer.Ordinal);
+        bool english = language == AnswerLetters.English;
+        var skipped = language == "de" ? germanStopWords : stopWords;
         foreach (Match match in Word().Matches(question.ToLowerInvariant().Replace('\u2019', '\'')))
         {
             var word = match.Groups["stem"].Value;
-            if (word.Length < 2 || stopWords.Contains(word)) continue;
-            if (word.Length > 3 && word.EndsWith('s') && !word.EndsWith("ss", StringComparison.Ordinal) && !word.EndsWith("us", StringComparison.Ordinal) && !word.EndsWith("is", StringComparison.Ordinal))
+            if (word.Length < 2 || skipped.Contains(word)) continue;
+            if (english && word.Length > 3 && word.EndsWith('s') && !word.EndsWith("ss", StringComparison.Ordinal) && !word.EndsWith("us", StringComparison.Ordinal) && !word.EndsWith("is", StringComparison.Ordinal))
             {
                 word = word[..^1];
             }

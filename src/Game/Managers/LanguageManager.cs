@@ -12,6 +12,9 @@ public sealed class LanguageManager : Singleton<LanguageManager>
         ("Deutsch", "de"), ("Italiano", "it"), ("Norsk", "no"), ("Español", "es"),
     ];
 
+    /// <summary>The codes of every interface language, in the settings' order.</summary>
+    public static IEnumerable<string> Codes => table.Select(t => t.Code);
+
     public static event Action? LanguageChange;
 
     public static bool HasLanguageChangeHandler => LanguageChange is not null;

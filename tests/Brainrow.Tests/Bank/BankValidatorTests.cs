@@ -290,4 +290,37 @@ public sealed class BankValidatorTests
         Assert.True(issue.IsWarning);
         Assert.Contains($"\"What is the capital of X?\" is used {Frames.MaxUses + 1} times", issue.Reason);
     }
+
+    /// <summary>Lines 5 and 6 of game 1 in a bank of the given language, and the reason reported at line 5; none: nothing reported.</summary>
+    public static TheoryData<string, string, string, string> LanguagePairs => new()
+    {
+        // German answers keep their umlauts and ß and are typed AE OE UE SS.
+        { "de", "Wie fühlt man sich, wenn alles schiefläuft? | Ärger", "Welche Stadt liegt an der Limmat? | Zürich", "" },
+        { "de", "Welches Spiel mit Ball ist in Deutschland am beliebtesten? | Fußball", "Welcher Planet ist rot? | Mars", "" },
+        { "de", "Worüber ärgert man sich, wenn alles schiefläuft? | Ärger", "Welcher Planet ist rot? | Mars", "answer 'Ärger' is spelled inside its own question" },
+        { "de", "Womit fährt man vom Hauptbahnhof zur Schule? | Straßenbahnzug", "Welcher Planet ist rot? | Mars", "has 15 letters after preparation" },
+        { "de", "Wo trinkt man in Paris einen Kaffee? | Café", "Welcher Planet ist rot? | Mars", "contains 'é'; only letters A-Z, Ä Ö Ü and ß" },
+        // Printed in another question as its letters are typed: ZUERICH in the Limmat city's name.
+        { "de", "Welche Stadt liegt an der Limmat? | Zürich", "Welcher See liegt bei Zuerich? | Zürichsee", "answer 'Zürich' is printed in another question of its level" },
+        // The same fact, with German question words left out of the comparison.
+        { "de", "Welche Stadt ist die größte der Schweiz? | Zürich", "Wie heißt die größte Stadt der Schweiz? | Zürich", "the same fact may be asked twice" },
+        // English keeps A–Z only.
+        { "en", "Which feeling follows a mishap? | Ärger", "Which planet is red? | Mars", "contains 'Ä'; only letters A-Z, blanks" },
+        // Other languages drop accents or keep their own letters.
+        { "es", "¿Qué ave corre por la pampa? | Ñandú", "¿Qué planeta es rojo? | Marte", "" },
+        { "fr", "Quel dessert se brûle au chalumeau? | Crème brûlée", "Quelle planète est rouge? | Mars", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanguagePairs))]
+    public void AnswersAreCheckedAsTheBanksLanguageTypesThem(string language, string first, string second, string reason)
+    {
+        var files = Valid();
+        files[G1] = WithLine(WithLine(game1, 5, first), 6, second);
+
+        var issues = Check(files, new BankRules { Language = language });
+
+        if (reason.Length == 0) Assert.Empty(issues);
+        else Assert.Contains(issues, i => !i.IsWarning && i.Line == (reason.StartsWith("the same") ? 6 : 5) && i.Reason.Contains(reason, StringComparison.Ordinal));
+    }
 }

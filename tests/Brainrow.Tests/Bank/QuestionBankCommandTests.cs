@@ -158,4 +158,31 @@ public sealed class QuestionBankCommandTests : IDisposable
         Assert.Equal(1, Run("check", ContentDir));
         Assert.Contains("the content folder does not exist", error.ToString());
     }
+
+    [Fact]
+    public void BuildAllWritesABankPerLanguageFolderAndKeepsTheOthersWhenOneIsBroken()
+    {
+        var files = Valid();
+        foreach (var (name, text) in Valid()) files["de/" + name] = text;
+        files["de/games/game-01.txt"] = WithLine(files["de/games/game-01.txt"], 5, "Wie fühlt man sich, wenn alles schiefläuft? | Ärger");
+        WriteTo(ContentDir, files);
+        var assets = Path.GetDirectoryName(OutFile)!;
+
+        Assert.Equal(0, Run("build-all", ContentDir, assets));
+
+        Assert.Equal(["levels.de.sqlite", "levels.sqlite"], Directory.GetFiles(assets).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("Ärger", Rows(Path.Combine(assets, "levels.de.sqlite"), "game")[0].answer);
+        Assert.DoesNotContain(Rows(OutFile, "game"), r => r.answer == "Ärger");
+
+        // A broken German file fails the build and leaves the German bank as it was; English is still written.
+        File.WriteAllText(Path.Combine(ContentDir, "de", "games", "game-01.txt"), GameText(1, Level(1, "g1", count: 9)));
+        File.Delete(OutFile);
+
+        Assert.Equal(1, Run("build-all", ContentDir, assets));
+
+        Assert.Contains($"{Path.Combine(ContentDir, "de", "games", "game-01.txt")}:4: level 1 of game 1 has 9 questions", error.ToString());
+        Assert.Equal("Ärger", Rows(Path.Combine(assets, "levels.de.sqlite"), "game")[0].answer);
+        Assert.True(File.Exists(OutFile));
+    }
 }
+
