@@ -4,7 +4,9 @@
 #   bare window      a bare Raylib-cs loop at 60 frames a second
 #   home / board     the game idle on the home screen and on a board waiting for a key
 #   ... as one quad  that screen's own picture (a screenshot) drawn as one textured quad at 60 fps
-#   ... every frame  the same screen with drawing on demand off: what each animating frame costs
+#   ... every frame  the same screen with drawing on demand off: each frame drawn though nothing moved
+#   board, playing   levels answered row after row (letters, row looks, level ends), as drawn on demand
+#                    and with every frame drawn: what frames cost while something animates
 #   minimised        the home screen's window minimised
 # Usage: bench/idle-cpu.sh [BRAINROW-EXECUTABLE] [SECONDS]    Prints the CPU share of one core.
 set -euo pipefail
@@ -50,6 +52,17 @@ game() {
   if [ "$screen" = board ]; then sleep 4; fi
 }
 
+# The board while levels are played: rows answered one after another, each with its animations.
+playing() {
+  local on="$1" data="$work/data-playing-$1"
+  { echo "wait 3"
+    for _ in $(seq 12); do printf 'play game 1 1\nwait 1\nanswer all\nwait 1\n'; done; } >"$work/playing.txt"
+  BRAINROW_DRAW_ON_DEMAND="$on" "$exe" --data-dir "$data" --probe-url "" --width 540 --height 960 \
+    --script "$work/playing.txt" >/dev/null 2>&1 &
+  pid=$!
+  sleep 8
+}
+
 quad() {
   "$bare" 540 960 --seconds 3600 --quad "$1" >/dev/null 2>&1 &
   pid=$!
@@ -77,3 +90,7 @@ quad "$work/board.png"
 echo "board as one quad:    $(share) of one core"; stop
 game board false
 echo "board, every frame:   $(share) of one core"; stop
+playing true
+echo "board, playing:       $(share) of one core"; stop
+playing false
+echo "board, playing, every frame: $(share) of one core"; stop

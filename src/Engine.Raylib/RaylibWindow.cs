@@ -169,16 +169,125 @@ public sealed partial class RaylibWindow : IDisposable
             Rest();
             return false;
         }
+        // Anything but the commands themselves may have changed the picture: paint it all.
+        bool whole = mustDraw || fonts.HasRetired || fit != drawnFit || focused != drawnFocused;
         mustDraw = false;
         drawnFit = fit;
         drawnFocused = focused;
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
-        BeginFrame(backdrop: !frame.CoversCanvas);
-        frame.Replay(renderer);
-        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
-        EndFrame();
+        // Drawing on demand off is the old way throughout: every frame painted whole, straight to the window.
+        if (!drawOnDemand || !PresentThroughLayer(frame, fit, whole, began))
+        {
+            BeginFrame(backdrop: !frame.CoversCanvas);
+            frame.Replay(renderer);
+            LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+            EndFrame();
+        }
         drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
         restUntil = drawnAt + FrameTicks;
+        return true;
+    }
+
+    // The last picture, kept in a texture of the window's size: a frame repaints only the part where
+    // its commands changed, then shows the texture as one unblended quad. Software GL pays per pixel
+    // painted, and an animation rarely changes more than a small part of the canvas.
+    private RenderTexture2D layer;
+    private bool layerFailed;
+    // The texture does not hold the last picture: it was painted straight to the window.
+    private bool layerStale = true;
+
+    /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
+    private const float DirectShare = 0.45f;
+
+    private static float Share(IReadOnlyList<RectF> areas)
+    {
+        float sum = 0;
+        for (int i = 0; i < areas.Count; i++) sum += areas[i].Width * areas[i].Height;
+        return sum / (UiSystem.ReferenceWidth * UiSystem.ReferenceHeight);
+    }
+
+    /// <summary>Margin around a changed area, in canvas units: smoothed edges reach a little past a shape.</summary>
+    private const float ChangedAreaMargin = 3;
+
+    private void Paint(DrawList frame, RectF? only)
+    {
+        // The whole canvas's gradient, cut to the area by the clip.
+        if (!frame.CoversCanvas) renderer.FillRect(UiSystem.CanvasRect, BackdropTop, BackdropBottom, 0);
+        frame.Replay(renderer, only);
+    }
+
+    private bool PresentThroughLayer(DrawList frame, CanvasFit fit, bool whole, long began)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (layerFailed || width <= 0 || height <= 0) return false;
+        if (layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height)
+        {
+            if (layer.Id != 0) RL.UnloadRenderTexture(layer);
+            layer = RL.LoadRenderTexture(width, height);
+            if (layer.Id == 0 || !RL.IsRenderTextureValid(layer))
+            {
+                layerFailed = true;
+                layer = default;
+                Log.Info("Window: no texture to keep the picture in; every frame is painted whole.");
+                return false;
+            }
+            layerStale = true;
+        }
+        var areas = frame.ChangedAreas(ChangedAreaMargin);
+        if (whole || areas is null || Share(areas) > DirectShare)
+        {
+            // Most of the picture is new (another screen, a card over the board): painting it straight
+            // to the window costs less than painting it into the texture and copying that. The texture
+            // catches up, whole, at the first frame that changes little.
+            layerStale = true;
+            return false;
+        }
+        if (layerStale)
+        {
+            areas = null;
+            layerStale = false;
+        }
+        if (areas is not { Count: 0 })
+        {
+            if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
+            if (fonts.HasRetired)
+            {
+                // The last frame is drawn; the shapes may still point at a retired atlas.
+                RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+                fonts.ReleaseRetired();
+            }
+            RL.BeginTextureMode(layer);
+            if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+            RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
+            renderer.BeginFrame(fit);
+            if (areas is null) Paint(frame, null);
+            else
+            {
+                for (int i = 0; i < areas.Count; i++)
+                {
+                    renderer.PushClip(areas[i]);
+                    Paint(frame, areas[i]);
+                    renderer.PopClip();
+                }
+            }
+            renderer.EndFrame();
+            RL.EndMode2D();
+            RL.EndTextureMode();
+        }
+        RL.BeginDrawing();
+        // Opaque: no blending, the cheapest copy software GL makes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(layer.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            Capture(path);
+        }
+        RL.EndDrawing();
         return true;
     }
 
@@ -292,6 +401,7 @@ public sealed partial class RaylibWindow : IDisposable
         if (ReferenceEquals(Text.Measurer, fonts)) Text.Measurer = previousMeasurer;
         // Shapes may be pointing at a font atlas that is about to go.
         RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+        if (layer.Id != 0) RL.UnloadRenderTexture(layer);
         fonts.Dispose();
         rawButtons?.Dispose();
         dozing.Dispose();

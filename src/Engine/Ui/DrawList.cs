@@ -54,11 +54,97 @@ public sealed class DrawList : IRenderer
         }
     }
 
+    /// <summary>The most separate areas <see cref="ChangedAreas"/> gives; more are joined into these.</summary>
+    public const int MaxChangedAreas = 4;
+
+    private readonly List<RectF> changes = new();
+
+    /// <summary>
+    /// Where on the canvas this frame's picture may differ from the last one's: the reach of every
+    /// command that changed, in its old place and its new, as at most <see cref="MaxChangedAreas"/>
+    /// areas, each widened by <paramref name="margin"/>. Empty when nothing changed; null when there is
+    /// no last frame to compare with (the whole picture is new). The list is reused by the next call.
+    /// </summary>
+    public IReadOnlyList<RectF>? ChangedAreas(float margin = 0)
+    {
+        if (previousCount < 0) return null;
+        changes.Clear();
+        int shared = Math.Min(count, previousCount);
+        for (int i = 0; i < shared; i++)
+        {
+            if (current[i].Same(previous[i])) continue;
+            AddChange(current[i], margin);
+            AddChange(previous[i], margin);
+        }
+        for (int i = shared; i < count; i++) AddChange(current[i], margin);
+        for (int i = shared; i < previousCount; i++) AddChange(previous[i], margin);
+        JoinChanges();
+        return changes;
+    }
+
+    private void AddChange(in Command c, float margin)
+    {
+        // A clip's end paints nothing; a clip's start that moved shows other parts of what it holds.
+        if (c.Op == Op.PopClip) return;
+        var b = Bounds(c);
+        if (b.Width <= 0 || b.Height <= 0) return;
+        b = b.Inset(-margin).Intersect(UiSystem.CanvasRect);
+        if (b.Width > 0 && b.Height > 0) changes.Add(b);
+    }
+
+    /// <summary>Joins overlapping areas, then the pairs that grow the least when joined, until few are left.</summary>
+    private void JoinChanges()
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int a = 0; a < changes.Count && !joined; a++)
+            {
+                for (int b = a + 1; b < changes.Count; b++)
+                {
+                    if (!Overlaps(changes[a], changes[b])) continue;
+                    changes[a] = Union(changes[a], changes[b]);
+                    changes.RemoveAt(b);
+                    joined = true;
+                    break;
+                }
+            }
+        }
+        while (changes.Count > MaxChangedAreas)
+        {
+            int bestA = 0, bestB = 1;
+            float best = float.MaxValue;
+            for (int a = 0; a < changes.Count; a++)
+            {
+                for (int b = a + 1; b < changes.Count; b++)
+                {
+                    var u = Union(changes[a], changes[b]);
+                    float growth = u.Width * u.Height - changes[a].Width * changes[a].Height - changes[b].Width * changes[b].Height;
+                    if (growth < best) (best, bestA, bestB) = (growth, a, b);
+                }
+            }
+            changes[bestA] = Union(changes[bestA], changes[bestB]);
+            changes.RemoveAt(bestB);
+            // A joined area may now overlap another.
+            JoinChanges();
+            return;
+        }
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new RectF(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
+    }
+
     /// <summary>
     /// Draws the frame on a renderer, starting at the last opaque fill of the whole canvas outside
-    /// any clip (everything before it is hidden). Returns whether such a fill covers the canvas.
+    /// any clip (everything before it is hidden). Given an <paramref name="only"/> area, commands
+    /// wholly outside it are left out (the caller clips the drawing to it). Returns whether such a
+    /// fill covers the canvas.
     /// </summary>
-    public bool Replay(IRenderer target)
+    public bool Replay(IRenderer target, RectF? only = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         int cover = Cover();
@@ -68,6 +154,7 @@ public sealed class DrawList : IRenderer
         {
             ref readonly var c = ref current[i];
             if (Hidden(i, c)) continue;
+            if (only is { } area && c.Op is not (Op.PushClip or Op.PopClip) && !Overlaps(Bounds(c), area)) continue;
             switch (c.Op)
             {
                 case Op.Fill: target.FillRect(c.Rect, c.A, c.B, c.F1); break;
@@ -128,6 +215,8 @@ public sealed class DrawList : IRenderer
         Op.Triangle => TriangleBounds(c),
         _ => c.Rect,
     };
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>Whether an opaque fill of the whole canvas, outside any clip, lies under everything after it.</summary>
     public bool CoversCanvas => Cover() >= 0;

@@ -92,4 +92,72 @@ public class DrawListTests
         list.Replay(log);
         Assert.Equal(["fill 0,0 1080x300", "fill 0,135 1080x1785"], log.Calls);
     }
+
+    /// <summary>Two frames of a backdrop and two cards; the second card may move or change colour.</summary>
+    private static DrawList TwoFrames(RectF secondCard, Rgba secondColour, bool thirdCard = false)
+    {
+        var list = new DrawList();
+        foreach (var (card, colour, third) in new[] { (new RectF(600, 1500, 200, 100), Rgba.White, false), (secondCard, secondColour, thirdCard) })
+        {
+            list.Begin();
+            list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+            list.FillRect(Card, Rgba.White, Rgba.White, 12);
+            list.FillRect(card, colour, colour, 0);
+            if (third) list.FillRect(new RectF(700, 100, 50, 50), Rgba.Black, Rgba.Black, 0);
+        }
+        return list;
+    }
+
+    public static TheoryData<string, RectF, bool, string[]> Changes => new()
+    {
+        { "nothing changed", new RectF(600, 1500, 200, 100), false, [] },
+        // Where the card was and where it is: one area when the two overlap.
+        { "moved a little", new RectF(610, 1500, 200, 100), false, ["600,1500 210x100"] },
+        { "moved far", new RectF(100, 1500, 200, 100), false, ["600,1500 200x100", "100,1500 200x100"] },
+        // A command added at the end changes only its own place.
+        { "one more", new RectF(600, 1500, 200, 100), true, ["700,100 50x50"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_changed_areas_are_where_changed_commands_paint_now_and_painted_before(string what, RectF second, bool third, string[] expected)
+    {
+        var list = TwoFrames(second, Rgba.White, third);
+
+        var areas = list.ChangedAreas() ?? throw new InvalidOperationException(what);
+
+        Assert.Equal(expected.Order(StringComparer.Ordinal), areas.Select(a => $"{a.X},{a.Y} {a.Width}x{a.Height}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_last_frame_or_with_many_changes_the_areas_stay_safe()
+    {
+        var list = new DrawList();
+        Picture(list, "25");
+        Picture(list, "25");
+        list.Invalidate();
+        Assert.Null(list.ChangedAreas());
+
+        // Many small changes far apart are joined, still covering every one of them.
+        var dots = Enumerable.Range(0, 12).Select(i => new RectF(40 + i * 80, 60 + i * 150, 20, 20)).ToList();
+        list.Begin();
+        foreach (var d in dots) list.FillRect(d, Rgba.White, Rgba.White, 0);
+        list.Begin();
+        foreach (var d in dots) list.FillRect(d, Rgba.Black, Rgba.Black, 0);
+        var areas = list.ChangedAreas(margin: 2)!;
+        Assert.InRange(areas.Count, 1, DrawList.MaxChangedAreas);
+        Assert.All(dots, d => Assert.Contains(areas, a => a.X <= d.X - 2 && a.Y <= d.Y - 2 && a.Right >= d.Right + 2 && a.Bottom >= d.Bottom + 2));
+    }
+
+    [Fact]
+    public void A_replay_cut_to_an_area_leaves_out_what_lies_wholly_outside_it()
+    {
+        var list = TwoFrames(new RectF(600, 1500, 200, 100), Rgba.Black);
+        var log = new Log();
+
+        list.Replay(log, new RectF(590, 1490, 220, 120));
+
+        Assert.Equal(["fill 0,0 1080x1920", "fill 600,1500 200x100"], log.Calls);
+    }
 }
+

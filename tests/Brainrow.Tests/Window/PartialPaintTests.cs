@@ -1,0 +1,74 @@
+using Brainrow.Tests.Support;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brainrow.Tests.Window;
+
+/// <summary>
+/// The window repaints only where a frame changed and keeps the rest from the last picture; what
+/// it shows must be what a frame painted whole shows, mid-animation as well.
+/// </summary>
+public class PartialPaintTests
+{
+    private static readonly string[] Moments = ["typing", "row-done", "reveal", "level-end"];
+
+    private static async Task<string> Shots(bool onDemand)
+    {
+        var dir = TestGame.NewDataDir();
+        string Shot(string name) => $"screenshot {Path.Combine(dir, name + ".png")}";
+        var script = AppRun.Script(dir,
+            "frames 1", "wait 2", "play game 1 1", "wait 1.5",
+            "answer", "frames 4", Shot(Moments[0]),
+            "wait 0.6", "answer", "frames 10", Shot(Moments[1]),
+            "click Powerup1Button", "frames 5", Shot(Moments[2]),
+            "answer all", "frames 12", Shot(Moments[3]),
+            "quit");
+        var start = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", WindowSmokeTests.AppDll(), "--script", script, "--data-dir", dir, "--probe-url", "", "--width", "540", "--height", "960" })
+            start.ArgumentList.Add(a);
+        start.Environment["BRAINROW_DRAW_ON_DEMAND"] = onDemand ? "true" : "false";
+        start.Environment["BRAINROW_ADS_FILL_RATE"] = "0";
+        var (code, output) = await AppRun.Finish(start, TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        return dir;
+    }
+
+    /// <summary>Pixels whose colour differs by more than a tenth in some channel.</summary>
+    private static int Differing(string one, string other)
+    {
+        var a = RL.LoadImage(one);
+        var b = RL.LoadImage(other);
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            int differing = 0;
+            for (int y = 0; y < a.Height; y++)
+            {
+                for (int x = 0; x < a.Width; x++)
+                {
+                    Color p = RL.GetImageColor(a, x, y), q = RL.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 25 || Math.Abs(p.G - q.G) > 25 || Math.Abs(p.B - q.B) > 25) differing++;
+                }
+            }
+            return differing;
+        }
+        finally
+        {
+            RL.UnloadImage(a);
+            RL.UnloadImage(b);
+        }
+    }
+
+    [Fact]
+    public async Task Frames_painted_in_parts_show_what_frames_painted_whole_show()
+    {
+        var parts = Shots(onDemand: true);
+        var whole = Shots(onDemand: false);
+        var (partsDir, wholeDir) = (await parts, await whole);
+
+        foreach (var moment in Moments)
+        {
+            Assert.Equal((moment, 0), (moment, Differing(Path.Combine(partsDir, moment + ".png"), Path.Combine(wholeDir, moment + ".png"))));
+        }
+    }
+}
