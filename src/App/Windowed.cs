@@ -16,23 +16,29 @@ public static class Windowed
     {
         GameHost.OpenLog(options.DataDir);
         var geometryPath = Path.Combine(options.DataDir, "window.json");
+        var remembered = WindowPlacement.Load(geometryPath);
+        // The sound device is raylib's own and needs no window.
+        using var audio = new RaylibAudioBackend();
+        // Opening the window is mostly the GL driver's work; the host reads its files and builds the
+        // scene meanwhile on another core. Neither touches the other's state until the host is joined.
+        var starting = Task.Run(() => GameHost.Start(options with { Audio = audio }));
         RaylibWindow window;
         try
         {
             window = new RaylibWindow(new WindowOptions("Brainrow", settings.WindowWidth, settings.WindowHeight)
             {
-                Remembered = WindowPlacement.Load(geometryPath),
+                Remembered = remembered,
                 DrawOnDemand = settings.DrawOnDemand,
             });
         }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"Brainrow: cannot open a window: {ex.Message} Scripts also run without one: --headless --script FILE.");
+            starting.GetAwaiter().GetResult().Dispose();
             return 1;
         }
         using var _ = window;
-        using var audio = new RaylibAudioBackend();
-        using var host = GameHost.Start(options with { Audio = audio });
+        using var host = starting.GetAwaiter().GetResult();
         // The language is known once the host has read the preferences.
         window.PrepareText(string.Concat(Strings.Table(Strings.CurrentCode).Values));
         var driver = new WindowDriver(window, host, geometryPath);
