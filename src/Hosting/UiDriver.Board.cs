@@ -14,7 +14,7 @@ public sealed partial class UiDriver
         return true;
     }
 
-    /// <summary>" [current]" for the row the keyboard types into, " [answered]" for a finished one.</summary>
+    /// <summary>" [current]" for the row the keyboard types into, " [answered]" for a finished one, and the word a solved row shows in place of its cells.</summary>
     private static string RowMarks(GameObject o)
     {
         if (o.GetComponent<AnswerRow>() is not { } row) return "";
@@ -22,6 +22,7 @@ public sealed partial class UiDriver
         var board = o.GetComponentInParent<GameplayController>();
         if (board is not null && board.activeRows.IndexOf(row) == board.currentRow && board.activeRows.Count > 0) marks += " [current]";
         if (row.isAnswered) marks += " [answered]";
+        if (row.ShownWord is { } word) marks += $" [shows \"{word}\"]";
         return marks;
     }
 

@@ -18,7 +18,14 @@ public sealed partial class AnswerRow
         yield return SetSprites(BoxType.Corrected, 0.05f);
         if (GameEvents.HasRowAnsweredHandler) GameEvents.RaiseRowAnswered(_id);
         yield return SetSprites(BoxType.Answered, 0);
+        // The sparkle over the cells plays out before the row turns into the word, unless the row
+        // was given another question meanwhile (the next level opened at once).
+        var solved = question;
+        yield return new WaitForSeconds(SolvedWordDelay);
+        if (question == solved && isAnswered) ShowSolvedWord(true);
     }
+
+    private const float SolvedWordDelay = 0.4f;
 
     private bool wrongPlaying;
 

@@ -30,6 +30,30 @@ public sealed partial class AnswerRow : Behaviour
 
     public void ShowAsCurrent(bool value) => currentMark?.SetActive(value);
 
+    /// <summary>Set with the scene: shows a solved row as the word in its real spelling in place of its cells, or (null) the cells again.</summary>
+    public Action<string?>? showWord;
+
+    /// <summary>The word a solved row shows in place of its cells, or null while it shows its cells.</summary>
+    public string? ShownWord { get; private set; }
+
+    /// <summary>
+    /// The real spelling of the answer in capitals ("ÄRGER" for the cells AERGER), when it differs
+    /// from the cells; null when the cells already read as the word.
+    /// </summary>
+    public static string? RealWord(GameQuestion q)
+    {
+        var word = string.Concat(q.storedAnswer.Where(char.IsLetter).Select(char.ToUpperInvariant));
+        return word.Length == 0 || string.Equals(word, q.answer.ToUpperInvariant(), StringComparison.Ordinal) ? null : word;
+    }
+
+    private void ShowSolvedWord(bool solved)
+    {
+        var word = solved && question is { } q ? RealWord(q) : null;
+        if (word == ShownWord) return;
+        ShownWord = word;
+        showWord?.Invoke(word);
+    }
+
     protected override void Awake()
     {
         gameplayManager = GameplayManager.Instance;
@@ -56,6 +80,7 @@ public sealed partial class AnswerRow : Behaviour
         wrongPlaying = false;
         _id = qData.localId;
         question = qData;
+        ShowSolvedWord(isAnswered);
         EnableSelectorButton(!isAnswered);
         BeginTyping();
     }
@@ -171,6 +196,7 @@ public sealed partial class AnswerRow : Behaviour
 
     public void ResetRow()
     {
+        ShowSolvedWord(false);
         foreach (var cell in _cells) cell.ResetCell();
     }
 
@@ -199,6 +225,7 @@ public sealed partial class AnswerRow : Behaviour
         EnableSelectorButton(false);
         if (GameEvents.HasRowAutoAnsweredHandler) GameEvents.RaiseRowAutoAnswered(_id);
         foreach (var cell in _activeCells) cell.Highlight(false, false);
+        ShowSolvedWord(true);
     }
 
     private void Delete()

@@ -1,6 +1,9 @@
 using Brainrow.Engine;
 using Brainrow.Engine.Ui;
+using Brainrow.Game.Managers;
+using Brainrow.Game.SQL;
 using Brainrow.Game.Tools;
+using Brainrow.Game.Utils;
 
 namespace Brainrow.Game.Controllers;
 
@@ -10,14 +13,34 @@ public sealed partial class GameplayController
     /// <summary>Set with the scene: the on-screen keys by label ("A" … "Z", "delete", "clear").</summary>
     public Dictionary<string, Button> keys = new();
 
+    /// <summary>Set with the scene: puts the keys of the given letter rows on the keyboard.</summary>
+    public Action<IReadOnlyList<string>>? layKeys;
+
+    /// <summary>The letter rows on the keyboard now.</summary>
+    public IReadOnlyList<string> KeyRows { get; private set; } = [];
+
+    /// <summary>Lays the keyboard out anew when <paramref name="rows"/> differ from the keys it has.</summary>
+    public void LayKeys(IReadOnlyList<string> rows)
+    {
+        if (KeyRows.SequenceEqual(rows)) return;
+        KeyRows = rows;
+        layKeys?.Invoke(rows);
+    }
+
+    // The layout of the interface language, with the letters of the bank the level came from.
+    private void FollowKeyboardLanguage() =>
+        LayKeys(KeyboardLayouts.For(LanguageManager.CodeOf(DataStorage.GetCurrentLanguage()), currentGame?.language ?? AnswerLetters.English));
+
+    private string BoardLanguage => currentGame?.language ?? AnswerLetters.English;
+
     protected override void Update()
     {
         if (Covered()) return;
         var typed = Input.TypedChars;
         for (int i = 0; i < typed.Count; i++)
         {
-            char c = typed[i];
-            if (c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z')) PressKey(char.ToUpperInvariant(c).ToString());
+            // A letter the language spells out enters its cells one by one: ä on a German board is A, then E.
+            foreach (char cell in AnswerLetters.Typed(typed[i], BoardLanguage)) PressKey(cell.ToString());
         }
         if (Input.GetKeyDown(KeyCode.Backspace)) PressKey("delete");
         if (Input.GetKeyDown(KeyCode.Delete)) PressKey("clear");

@@ -29,7 +29,8 @@ public sealed partial class GameplayController : Behaviour
     /// <summary>Set with the scene: sizes every row's cells for this many (the bank's longest answer), adding cells when a row has fewer.</summary>
     public Action<int>? fitCellPools;
 
-    private bool poolChecked;
+    // The bank the cells were last sized for: another bank may hold longer answers.
+    private SQL.DataService? poolCheckedFor;
 
     // Two rows' right-answer sequences can overlap and both find every row answered.
     private bool levelEnded;
@@ -38,7 +39,9 @@ public sealed partial class GameplayController : Behaviour
     {
         GameEvents.OnRowAnswered += OnRowComplete;
         GameEvents.OnRowAutoAnswered += OnRowAutoComplete;
+        LanguageManager.LanguageChange += FollowKeyboardLanguage;
         currentGame = GameplayManager.Instance.currentGame;
+        FollowKeyboardLanguage();
         CheckCellPool();
         PrepareGame();
         ActivateQuestionNavigation();
@@ -48,6 +51,7 @@ public sealed partial class GameplayController : Behaviour
     {
         GameEvents.OnRowAnswered -= OnRowComplete;
         GameEvents.OnRowAutoAnswered -= OnRowAutoComplete;
+        LanguageManager.LanguageChange -= FollowKeyboardLanguage;
         activeRows.Clear();
         StopAllCoroutines();
     }
@@ -57,8 +61,9 @@ public sealed partial class GameplayController : Behaviour
     // rather than a board that cannot show it.
     private void CheckCellPool()
     {
-        if (poolChecked || GameplayManager.Instance.dataService is not { } data) return;
-        poolChecked = true;
+        var levels = GameplayManager.Instance;
+        if ((levels.LevelBank ?? levels.dataService) is not { } data || data == poolCheckedFor) return;
+        poolCheckedFor = data;
         int longest = data.GetLongestAnswerLength();
         int pool = rows.Length == 0 ? 0 : rows.Min(r => r._cells.Count);
         if (longest > pool) Log.Error($"The question bank's longest answer has {longest} letters, more than the {pool} cells of a row; the rows get more cells.");

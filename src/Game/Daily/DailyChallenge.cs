@@ -47,6 +47,7 @@ public static class DailyChallenge
     public static bool Prepare()
     {
         var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
         if (levels.dataService is not { } data) return false;
         var date = Today;
         var rows = Questions(data, date);
@@ -62,8 +63,8 @@ public static class DailyChallenge
         levels.levelId = 0;
         levels.category = "";
         var game = new Managers.Game(null, rows.Select(r => new GameQuestion(r)).ToList());
-        game.PrepareNew();
-        levels.currentGame = game;
+        game.PrepareNew(data.Language);
+        levels.UseLevel(game, data);
         return true;
     }
 

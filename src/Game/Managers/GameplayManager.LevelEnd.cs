@@ -22,7 +22,8 @@ public sealed partial class GameplayManager
     private const float LevelEndRetryMin = 2f;
     private const float LevelEndRetryMax = 30f;
 
-    private sealed record LevelEnd(string Note, GameType Type, int Game, int GameNumber, int Level, string Category, List<int> Questions);
+    // Bank: the bank the level was drawn from, which a change of language meanwhile does not change.
+    private sealed record LevelEnd(string Note, GameType Type, int Game, int GameNumber, int Level, string Category, List<int> Questions, SQL.DataService Bank);
 
     private readonly List<LevelEnd> unstoredLevelEnds = new();
     private bool levelEndRetrying;
@@ -42,7 +43,7 @@ public sealed partial class GameplayManager
         var note = gameType == GameType.GameLevel
             ? string.Create(CultureInfo.InvariantCulture, $"G {gameId} {levelId}")
             : string.Create(CultureInfo.InvariantCulture, $"C {levelId} {category}");
-        var end = new LevelEnd(note, gameType, game.questions[0].game, gameId, levelId, category, game.questions.Select(q => q.id).ToList());
+        var end = new LevelEnd(note, gameType, game.questions[0].game, gameId, levelId, category, game.questions.Select(q => q.id).ToList(), LevelBank ?? Data);
         unstoredLevelEnds.Add(end);
         NoteLevelEnds();
         TryStore(end);
@@ -54,15 +55,15 @@ public sealed partial class GameplayManager
     {
         try
         {
-            Data.RunInTransaction(() =>
+            end.Bank.RunInTransaction(() =>
             {
                 foreach (var id in end.Questions)
                 {
-                    if (end.Type == GameType.GameLevel) Data.SetQuestionAnswerdGameLevel(id);
-                    else Data.SetQuestionAnswerdCatLevel(id);
+                    if (end.Type == GameType.GameLevel) end.Bank.SetQuestionAnswerdGameLevel(id);
+                    else end.Bank.SetQuestionAnswerdCatLevel(id);
                 }
             });
-            Data.CommitDB();
+            end.Bank.CommitDB();
         }
         catch (Exception ex) when (ex is SQLiteException or IOException or UnauthorizedAccessException)
         {
@@ -72,7 +73,7 @@ public sealed partial class GameplayManager
             if (!levelEndRetrying && gameObject.ActiveInHierarchy) StartCoroutine(RetryLevelEnds());
             return false;
         }
-        if (end.Type == GameType.GameLevel) RecordGameLevel(end.Game, end.GameNumber, end.Level);
+        if (end.Type == GameType.GameLevel) RecordGameLevel(end.Bank, end.Game, end.GameNumber, end.Level);
         else FirebaseManager.Instance.SetCatLevelComplete(end.Category, end.Level);
         unstoredLevelEnds.Remove(end);
         NoteLevelEnds();
@@ -106,9 +107,9 @@ public sealed partial class GameplayManager
         levelEndRetrying = false;
     }
 
-    private void RecordGameLevel(int game, int gameNumber, int level)
+    private static void RecordGameLevel(SQL.DataService bank, int game, int gameNumber, int level)
     {
-        bool anyLeft = Data.GetAllQuestions(game).Any(r => r.used == 0);
+        bool anyLeft = bank.GetAllQuestions(game).Any(r => r.used == 0);
         FirebaseManager.Instance.SetGameLevelComplete(gameNumber, level);
         if (!anyLeft) FirebaseManager.Instance.SetGameComplete(gameNumber);
     }
@@ -147,12 +148,12 @@ public sealed partial class GameplayManager
         if (parts[0] == "G" && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int level))
         {
             var rows = Data.GetGameLevelQuestions(number, level);
-            return rows.Count == 0 ? null : new LevelEnd(note, GameType.GameLevel, number, number, level, "", rows.Select(r => r.id).ToList());
+            return rows.Count == 0 ? null : new LevelEnd(note, GameType.GameLevel, number, number, level, "", rows.Select(r => r.id).ToList(), Data);
         }
         if (parts[0] == "C")
         {
             var rows = Data.GetCategoryLevelQuestions(parts[2], number);
-            return rows.Count == 0 ? null : new LevelEnd(note, GameType.CategoryLevel, 0, 0, number, parts[2], rows.Select(r => r.id).ToList());
+            return rows.Count == 0 ? null : new LevelEnd(note, GameType.CategoryLevel, 0, 0, number, parts[2], rows.Select(r => r.id).ToList(), Data);
         }
         return null;
     }

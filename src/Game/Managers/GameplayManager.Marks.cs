@@ -1,4 +1,5 @@
 using Brainrow.Engine;
+using Brainrow.Game.SQL;
 using SQLite;
 
 namespace Brainrow.Game.Managers;
@@ -14,6 +15,21 @@ public sealed partial class GameplayManager
     public void RestoreMarksFromRecord(UserData record)
     {
         if (dataService is not { } data) return;
+        if (MarkRecordedLevels(data, record) is not (int restored and > 0)) return;
+        if (data.Copied && data.Language != Utils.AnswerLetters.English)
+        {
+            // The first copy of another language's bank: the record's levels were played on another bank.
+            Log.Info($"The '{data.Language}' bank was copied on this start; {restored} question(s) of levels the player's record holds as completed are marked played in it.");
+        }
+        else
+        {
+            Log.Failure($"The question database had lost the marks of {restored} question(s) in levels the player's record holds as completed; they are marked played again.");
+        }
+    }
+
+    /// <summary>Marks played the questions of every level the record holds as completed; the count marked, or null when the bank refused.</summary>
+    private static int? MarkRecordedLevels(DataService data, UserData record)
+    {
         int restored = 0;
         try
         {
@@ -46,8 +62,8 @@ public sealed partial class GameplayManager
         catch (SQLiteException ex)
         {
             Log.Failure($"The marks of the levels the player's record holds as completed could not be put back into the question database ({ex.Message}); the next start tries again.");
-            return;
+            return null;
         }
-        if (restored > 0) Log.Failure($"The question database had lost the marks of {restored} question(s) in levels the player's record holds as completed; they are marked played again.");
+        return restored;
     }
 }

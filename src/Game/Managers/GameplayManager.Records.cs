@@ -48,15 +48,27 @@ public class Game
         usersAnswer = [];
     }
 
+    /// <summary>The language of the bank the questions came from, which decides how answers are typed.</summary>
+    public string language = AnswerLetters.English;
+
     /// <summary>Numbers the questions, prepares their answers and gives each one empty letter slots. Runs once per game.</summary>
-    public void PrepareNew()
+    public void PrepareNew() => PrepareNew(AnswerLetters.English);
+
+    /// <summary>
+    /// As <see cref="PrepareNew()"/> for a bank in <paramref name="bankLanguage"/>: each answer becomes
+    /// the cells that language types (German "Ärger": AERGER). English keeps the letters' case, as it
+    /// always has; the board compares upper case.
+    /// </summary>
+    public void PrepareNew(string bankLanguage)
     {
+        language = bankLanguage;
         for (int i = 0; i < questions.Count; i++)
         {
             var question = questions[i];
             question.localId = i;
             var entry = new AnswerData(i);
-            question.answer = Extensions.PrepareAnswer(question.answer);
+            question.storedAnswer = question.answer;
+            question.answer = bankLanguage == AnswerLetters.English ? Extensions.PrepareAnswer(question.answer) : AnswerLetters.Prepare(question.answer, bankLanguage);
             for (int k = 0; k < question.answer.Length; k++)
             {
                 entry.userAnswer.Add(new Letter(k));
@@ -77,8 +89,10 @@ public class GameQuestion
     public string? category;
     public string? subcat;
     public string question = "";
-    /// <summary>The stored answer until <see cref="Game.PrepareNew"/> replaces it with the prepared one.</summary>
+    /// <summary>The stored answer until <see cref="Game.PrepareNew()"/> replaces it with the prepared one.</summary>
     public string answer = "";
+    /// <summary>The answer as stored, in its real spelling ("Ärger"): what a solved row and a report show.</summary>
+    public string storedAnswer = "";
     public string? league;
     /// <summary>The question's stable key (see <see cref="SQL.QuestionKey"/>): what a report names it by.</summary>
     public string key = "";
@@ -96,6 +110,7 @@ public class GameQuestion
         // The bank builder rejects rows without text, so these only guard against a hand-made file.
         question = data.question ?? "";
         answer = data.answer ?? "";
+        storedAnswer = answer;
         used = data.used;
         game = data.game;
         level = data.level;

@@ -34,22 +34,19 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
         gameIds = new List<int>();
         try
         {
-            dataService = new DataService("levels.sqlite", "");
+            dataService = OpenStartBank();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {
             // Nothing can be played without the questions: the cover stays and says what to do.
-            var path = Path.Combine(Device.Info.PersistentDataPath, "levels.sqlite");
+            var path = Path.Combine(Device.Info.PersistentDataPath, QuestionBanks.EnglishFile);
             Log.Failure($"The question database '{path}' cannot be opened ({ex.Message}); start-up stops on the cover.");
             FirebaseManager.ShowCoverProblem("signin.no_questions.status", "signin.no_questions.hint", path, CoverReason.Detail(ex.Message, "signin.reason.database"));
             return;
         }
         // Made once the working bank is in place, so it never keeps the bank's first copy from fitting.
         DiskReserve.Refill();
-        foreach (var row in dataService.GetSubCategory())
-        {
-            if (row.subcat is not null && !subCategories.ContainsKey(row.subcat)) subCategories[row.subcat] = row.category ?? "";
-        }
+        ReadSubCategories();
         ApplovinAds.Instance?.ShowBannerAd();
     }
 
@@ -67,9 +64,17 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
 
     public List<int> GetCategoryLevels() => Data.GetLevels(category).Select(r => r.level).ToList();
 
-    public void NewGameLevel() => Build(Data.GetGameLevelQuestions(gameId, levelId));
+    public void NewGameLevel()
+    {
+        FollowLanguage(bank => bank.GetGameLevelQuestions(gameId, levelId).Count > 0);
+        Build(Data.GetGameLevelQuestions(gameId, levelId));
+    }
 
-    public void NewCategoryLevel() => Build(Data.GetCategoryLevelQuestions(category, levelId));
+    public void NewCategoryLevel()
+    {
+        FollowLanguage(bank => bank.GetCategoryLevelQuestions(category, levelId).Count > 0);
+        Build(Data.GetCategoryLevelQuestions(category, levelId));
+    }
 
     private void Build(List<QuestionData>? rows)
     {
@@ -80,7 +85,8 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
         }
         var questions = rows.Select(r => new GameQuestion(r)).ToList();
         currentGame = new Game(category, questions);
-        currentGame.PrepareNew();
+        currentGame.PrepareNew(Data.Language);
+        LevelBank = Data;
     }
 
     public QuestionData? GetUserLevel()

@@ -32,5 +32,8 @@ public sealed class LanguageManager : Singleton<LanguageManager>
     // The index is read as unsigned, so negative values fall back like any out-of-range one.
     public string LanguageName() => (uint)DataStorage.GetCurrentLanguage() < table.Length ? table[DataStorage.GetCurrentLanguage()].Name : "en";
 
-    public string GetLangCode() => (uint)DataStorage.GetCurrentLanguage() < table.Length ? table[DataStorage.GetCurrentLanguage()].Code : "en";
+    public string GetLangCode() => CodeOf(DataStorage.GetCurrentLanguage());
+
+    /// <summary>The code of a stored language index; "en" for one out of range.</summary>
+    public static string CodeOf(int index) => (uint)index < table.Length ? table[index].Code : "en";
 }

@@ -10,7 +10,7 @@ public partial class DataService
     {
         var rows = _connection.Query<QuestionData>("select answer from game union all select answer from category");
         int longest = 0;
-        foreach (var row in rows) longest = Math.Max(longest, Extensions.PrepareAnswer(row.answer ?? "").Length);
+        foreach (var row in rows) longest = Math.Max(longest, AnswerLetters.Prepare(row.answer ?? "", Language).Length);
         return longest;
     }
 }

@@ -13,8 +13,13 @@ public partial class DataService
 {
     private readonly SQLiteConnection _connection;
 
-    public DataService(string DatabaseName, string password = "")
+    public DataService(string DatabaseName, string password = "") : this(DatabaseName, password, Utils.AnswerLetters.English) { }
+
+    /// <summary>A bank in <paramref name="language"/>: its answers become cells the way that language types them.</summary>
+    public DataService(string DatabaseName, string password, string language)
     {
+        Language = language;
+        firstRunKey = DataStorage.FirstRunKey(DatabaseName);
         WorkingPath = Path.Combine(Device.Info.PersistentDataPath, DatabaseName);
         PackagedPath = Path.Combine(Device.Info.PackagedAssetsPath, DatabaseName);
         PutWorkingCopyInPlace();
@@ -31,8 +36,16 @@ public partial class DataService
         }
     }
 
+    private readonly string firstRunKey;
+
+    /// <summary>The language of the bank's questions and answers (a <see cref="LanguageManager"/> code).</summary>
+    public string Language { get; }
+
     /// <summary>The copy in private storage that the game reads and marks.</summary>
     public string WorkingPath { get; }
+
+    /// <summary>True when this start put a fresh copy of the packaged bank in place.</summary>
+    public bool Copied { get; private set; }
 
     /// <summary>The copy shipped with the app.</summary>
     public string PackagedPath { get; }
@@ -117,7 +130,7 @@ public partial class DataService
         {
             CopyPackaged();
         }
-        else if (DataStorage.RetrieveFirstRun() == 0)
+        else if (DataStorage.RetrieveFirstRun(firstRunKey) == 0)
         {
             // Cleared preferences mean a fresh start: the marks of the old copy go with them, but the
             // old copy is kept aside, as preferences lost by accident would otherwise take them for good.
@@ -199,7 +212,7 @@ public partial class DataService
         if (!packaged.IsNewerThan(QuestionDatabase.ReadInfo(WorkingPath))) return;
         try
         {
-            WorkingCopyUpdate.Run(WorkingPath, PackagedPath, packaged);
+            WorkingCopyUpdate.Run(WorkingPath, PackagedPath, packaged, Language);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {
@@ -234,6 +247,7 @@ public partial class DataService
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
-        DataStorage.StoreFirstRun(1);
+        DataStorage.StoreFirstRun(1, firstRunKey);
+        Copied = true;
     }
 }

@@ -31,13 +31,23 @@ public sealed class DataStorage : Behaviour
 
     public static void ToggleSound() => PlayerPrefs.SetInt("isSoundOn", isSoundOn() ? 0 : 1);
 
-    public static void StoreFirstRun(int status)
+    public static void StoreFirstRun(int status) => StoreFirstRun(status, FirstRunKey(QuestionBanks.EnglishFile));
+
+    public static int RetrieveFirstRun() => RetrieveFirstRun(FirstRunKey(QuestionBanks.EnglishFile));
+
+    /// <summary>
+    /// The first-run marker of a bank's working copy: "FRN" for the English bank, as it always was, and one
+    /// per other bank, so a bank first copied later (a language chosen later) is not taken for a kept copy.
+    /// </summary>
+    public static string FirstRunKey(string databaseName) => databaseName == QuestionBanks.EnglishFile ? "FRN" : "FRN." + databaseName;
+
+    public static void StoreFirstRun(int status, string key)
     {
-        PlayerPrefs.SetInt("FRN", status);
+        PlayerPrefs.SetInt(key, status);
         PlayerPrefs.Save();
     }
 
-    public static int RetrieveFirstRun() => PlayerPrefs.GetInt("FRN", 0);
+    public static int RetrieveFirstRun(string key) => PlayerPrefs.GetInt(key, 0);
 
     public static void SetIsLogin(int val)
     {

@@ -20,7 +20,11 @@ internal sealed class KeyedRow
     /// <summary>The level the row belongs to: game and level, or subcategory and level.</summary>
     public (int Game, string? Subcat, int Level) Place => (game, subcat, level);
 
-    public string PreparedAnswer => Extensions.PrepareAnswer(answer ?? "").ToUpperInvariant();
+    /// <summary>The bank's language, which says how the answer becomes cells; not a column.</summary>
+    [SQLite.Ignore]
+    public string language { get; set; } = AnswerLetters.English;
+
+    public string PreparedAnswer => AnswerLetters.Prepare(answer ?? "", language);
 }
 
 /// <summary>

@@ -16,7 +16,7 @@ internal static class WorkingCopyUpdate
     public static string PreviousOf(string workingPath) => workingPath + ".previous";
 
     /// <summary>Replaces the working copy by the updated one; throws, leaving the working copy as it was, when anything fails.</summary>
-    public static void Run(string workingPath, string packagedPath, BankInfo packaged)
+    public static void Run(string workingPath, string packagedPath, BankInfo packaged, string language = Utils.AnswerLetters.English)
     {
         var temp = $"{workingPath}.{Environment.ProcessId}.tmp";
         try
@@ -27,7 +27,7 @@ internal static class WorkingCopyUpdate
                 throw new InvalidDataException($"the packaged question database '{packagedPath}' cannot be used: {problem}");
             }
 
-            var oldRows = tables.ToDictionary(t => t, t => ReadRows(workingPath, t));
+            var oldRows = tables.ToDictionary(t => t, t => ReadRows(workingPath, t, language));
             var expected = new Dictionary<string, HashSet<int>>();
             using (var connection = new SQLiteConnection(new SQLiteConnectionString(temp, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true)))
             {
@@ -37,7 +37,7 @@ internal static class WorkingCopyUpdate
                 {
                     foreach (var table in tables)
                     {
-                        var newRows = connection.Query<KeyedRow>($"select * from {table}");
+                        var newRows = WithLanguage(connection.Query<KeyedRow>($"select * from {table}"), language);
                         var played = PlayedQuestions.InNewBank(oldRows[table], newRows);
                         foreach (var id in played) connection.Execute($"update {table} set used = 1 where id = ?", id);
                         played.UnionWith(newRows.Where(r => r.used == 1).Select(r => r.id));
@@ -61,10 +61,16 @@ internal static class WorkingCopyUpdate
         }
     }
 
-    private static List<KeyedRow> ReadRows(string path, string table)
+    private static List<KeyedRow> ReadRows(string path, string table, string language = Utils.AnswerLetters.English)
     {
         using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
-        return connection.Query<KeyedRow>($"select * from {table}");
+        return WithLanguage(connection.Query<KeyedRow>($"select * from {table}"), language);
+    }
+
+    private static List<KeyedRow> WithLanguage(List<KeyedRow> rows, string language)
+    {
+        foreach (var row in rows) row.language = language;
+        return rows;
     }
 
     /// <summary>The written copy must pass the start-up check and hold exactly the marks meant for it.</summary>

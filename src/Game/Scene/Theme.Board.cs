@@ -44,6 +44,8 @@ public static partial class Theme
         public const float KeyWidth = 96;
         public const float KeyHeight = 128;
         public const float KeyGap = 8;
+        /// <summary>The least room left at each side of the keyboard's longest row.</summary>
+        public const float KeyboardSidePad = 12;
         public const float KeyRowGap = 18;
         public const float KeyTopPad = 28;
         public const float KeyLabel = 48;

@@ -24,6 +24,7 @@ public sealed class AchevementScreen : UIScreen
     {
         var firebase = FirebaseManager.Instance;
         var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
         var row = levels.GetUserLevel();
         var record = firebase.UsrData!;
         // The record keeps "New User" as its stored name; the player sees it in their language.

@@ -15,6 +15,7 @@ public sealed class CategorySelectionPanel : UIScreen
     protected override void OnEnable()
     {
         var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
         levels.gameType = GameType.CategoryLevel;
         if (catTrans is null || catButtonTemplate is null) return;
         catTrans.DestroyAllChild();

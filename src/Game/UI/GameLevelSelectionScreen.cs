@@ -28,6 +28,8 @@ public sealed class GameLevelSelectionScreen : UIScreen
     protected override void OnEnable()
     {
         var levels = GameplayManager.Instance;
+        // Games are numbered alike in every bank, so the levels of the chosen game follow the language.
+        levels.FollowLanguage();
         levelIDs = levels.GetGameLevels();
         if (gameText is not null) LocalizedText.Show(gameText, "games.game", () => [levels.gameId]);
         if (parentTrans is null) return;

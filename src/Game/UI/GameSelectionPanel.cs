@@ -17,11 +17,11 @@ public sealed class GameSelectionPanel : UIScreen
     public List<int> gameIDs = new();
     public GameObject? parentTrans;
 
-    protected override void Awake() => gameIDs = GameplayManager.Instance.GetGames();
-
     protected override void OnEnable()
     {
         var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
+        gameIDs = levels.GetGames();
         levels.gameType = GameType.GameLevel;
         var row = levels.GetUserLevel();
         if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));

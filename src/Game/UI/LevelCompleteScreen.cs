@@ -114,7 +114,7 @@ public sealed class LevelCompleteScreen : UIScreen
     // The league and skill of the game the player moves on to (the last game's own after the last).
     private void ShowNewRank(int finished)
     {
-        var data = GameplayManager.Instance.dataService;
+        var data = GameplayManager.Instance.LevelBank ?? GameplayManager.Instance.dataService;
         if (data is null) return;
         var row = data.GetUserSkill(finished + 1).FirstOrDefault() ?? data.GetUserSkill(finished).FirstOrDefault();
         if (leagueText is not null) leagueText.text = Strings.Name("league", row?.league);

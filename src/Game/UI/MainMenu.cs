@@ -25,6 +25,8 @@ public sealed partial class MainMenu : UIScreen
     private void FillLabels()
     {
         filledBeforeRecord = !FirebaseManager.Instance.isUserDataSet;
+        // Before the record is in place a switch could not carry its completed levels over.
+        if (!filledBeforeRecord) GameplayManager.Instance.FollowLanguage();
         var row = GameplayManager.Instance.GetUserLevel();
         if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
         if (leagueText is not null) LocalizedText.Show(leagueText, () => Strings.Name("league", row?.league));

@@ -85,7 +85,7 @@ public sealed class ReportDialog : Behaviour
     {
         if (question is not { } q || chosen < 0 || done) return;
         SoundManager.Instance.PlaySoundClip(SoundManager.Instance.btnClick);
-        var data = GameplayManager.Instance.dataService;
+        var data = GameplayManager.Instance.LevelBank ?? GameplayManager.Instance.dataService;
         var report = new QuestionReport(
             Guid.NewGuid().ToString("N"),
             Engine.Storage.PlayerPrefs.GetString("userId"),
@@ -132,7 +132,7 @@ public sealed class ReportDialog : Behaviour
         if (questionText is not null) questionText.text = q?.question ?? "";
         if (answerText is not null)
         {
-            var answer = q?.answer ?? "";
+            var answer = q?.storedAnswer ?? "";
             if (answerShown) LocalizedText.Show(answerText, "report.answer", () => [answer]);
             else LocalizedText.Show(answerText, "report.answer_hidden");
         }

@@ -27,6 +27,13 @@ public sealed class SplashScreen : UIScreen
         StartupTiming.MarkHomeShown();
     }
 
+    /// <summary>
+    /// The language this start plays in: the device's on the first start, whose adoption is still to
+    /// come when the services start, else the stored one.
+    /// </summary>
+    public static int StartLanguage() =>
+        PlayerPrefs.GetInt("isFirstRunForLang", 0) != LanguageAdoptedMarker ? (int)LanguageFor(Device.Info.SystemLanguage) : DataStorage.GetCurrentLanguage();
+
     public void SetNativeLanguage() => DataStorage.SetCurrentLanguageIndex((int)LanguageFor(Device.Info.SystemLanguage));
 
     public static Languages LanguageFor(string? systemLanguage) => systemLanguage switch

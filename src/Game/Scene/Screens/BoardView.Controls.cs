@@ -4,6 +4,7 @@ using Brainrow.Engine.Ui;
 using Brainrow.Game.Controllers;
 using Brainrow.Game.Localization;
 using Brainrow.Game.Tools;
+using Brainrow.Game.Utils;
 using static Brainrow.Game.Scene.UiFactory;
 using B = Brainrow.Game.Scene.Theme.Board;
 
@@ -12,8 +13,6 @@ namespace Brainrow.Game.Scene.Screens;
 /// <summary>The board's controls: the three power-ups with their price, and the keyboard.</summary>
 public static partial class BoardView
 {
-    private static readonly string[] KeyRows = ["QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
-
     private static void BuildPowerUps(GameObject board, GameplayController controller)
     {
         var bar = Node(board, "PowerUps");
@@ -76,11 +75,24 @@ public static partial class BoardView
         var bg = Card(panel, B.KeyboardPanel, 44, 0);
         bg.gradientBottom = Theme.Bar;
         panel.Rect.BottomBand(-40, B.KeyboardHeight + 40);
-        for (int r = 0; r < KeyRows.Length; r++)
+        controller.layKeys = rows => LayKeys(panel, controller, rows);
+        controller.LayKeys(KeyboardLayouts.Rows(AnswerLetters.English));
+    }
+
+    /// <summary>Puts the keys of <paramref name="rows"/> on the keyboard in place of those it had.</summary>
+    private static void LayKeys(GameObject panel, GameplayController controller, IReadOnlyList<string> rows)
+    {
+        // At once, so the new keys are found by their names within this frame.
+        foreach (var child in panel.Children.ToArray()) Objects.DestroyImmediate(child);
+        controller.keys.Clear();
+        // One width for every letter key, the longest row's (eleven keys in Danish and Norwegian).
+        int widest = rows.Max(r => r.Length);
+        float letterWidth = Math.Min(B.KeyWidth, (UiSystem.ReferenceWidth - 2 * B.KeyboardSidePad - (widest - 1) * B.KeyGap) / widest);
+        for (int r = 0; r < rows.Count; r++)
         {
-            var letters = KeyRows[r];
-            bool commands = r == KeyRows.Length - 1;
-            float keyWidth = commands ? B.CommandRowKeyWidth : B.KeyWidth;
+            var letters = rows[r];
+            bool commands = r == rows.Count - 1;
+            float keyWidth = commands ? Math.Min(B.CommandRowKeyWidth, letterWidth) : letterWidth;
             float width = letters.Length * keyWidth + (letters.Length - 1) * B.KeyGap;
             if (commands) width += 2 * (B.CommandKeyWidth + B.KeyGap);
             float x = (UiSystem.ReferenceWidth - width) / 2;

@@ -164,8 +164,39 @@ public static partial class BoardView
         var holder = Node(o, "Cells");
         holder.Rect.Stretch(B.RowNumberWidth, 0, B.RowRightPad, 0);
         holder.AddComponent<GridLayoutGroup>();
+        var word = Node(o, "SolvedWord", active: false);
+        word.Rect.Stretch(B.RowNumberWidth, 0, B.RowRightPad, 0);
+        word.AddComponent<GridLayoutGroup>();
+        row.showWord = w => ShowWord(holder, word, w);
         GrowPool(row, cells);
         return row;
+    }
+
+    /// <summary>
+    /// A solved row whose cells spell the word another way (AERGER) shows the word itself ("ÄRGER"):
+    /// one answered tile per letter, sized and placed as the cells are.
+    /// </summary>
+    private static void ShowWord(GameObject cells, GameObject word, string? text)
+    {
+        foreach (var child in word.Children.ToArray()) Objects.DestroyImmediate(child);
+        cells.SetActive(text is null);
+        word.SetActive(text is not null);
+        if (text is null) return;
+        var grid = cells.GetComponent<GridLayoutGroup>()!;
+        var tiles = word.GetComponent<GridLayoutGroup>()!;
+        tiles.columns = Math.Max(grid.columns, text.Length);
+        tiles.spacing = grid.spacing;
+        tiles.cellSize = grid.cellSize;
+        tiles.padding = grid.padding;
+        var look = GameplayManager.Instance.settings?.GetCellSprite(BoxType.Answered);
+        for (int i = 0; i < text.Length; i++)
+        {
+            var tile = Node(word, $"Letter{i}");
+            var image = tile.AddComponent<Image>();
+            image.sprite = look;
+            image.raycastTarget = false;
+            Label(tile, "Letter", text[i].ToString(), grid.cellSize.Y * B.CellLetterShare, B.LetterColors[(int)BoxType.Answered], bold: true).rectTransform.Stretch(0, 0, 0, 4);
+        }
     }
 
     /// <summary>Adds cells to the row's pool up to <paramref name="count"/> and sizes them so that many fill the row.</summary>
