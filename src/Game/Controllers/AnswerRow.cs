@@ -219,7 +219,12 @@ public sealed partial class AnswerRow : Behaviour
 
     public void CheckForAnswerComplete()
     {
-        if (!Spelled()) return;
+        if (!Spelled())
+        {
+            // Filled up by the reveal around a wrong typed letter: checked as the player's last key would be.
+            if (!isAnswered && !wrongPlaying && _activeCells.Count > 0 && _activeCells.All(c => c.IsLocked)) CheckForRowComplete();
+            return;
+        }
         isAnswered = true;
         if (answerdata is not null) answerdata.isCorrect = true;
         EnableSelectorButton(false);

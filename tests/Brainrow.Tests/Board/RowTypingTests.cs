@@ -102,6 +102,27 @@ public class RowTypingTests
         Assert.Equal(FreeCells(2)[0], Row(2).currentCellID);
     }
 
+    // A reveal that fills the last free cell of a row holding a wrong typed letter ends the row as
+    // the player's last key would: wrong, the typed letters cleared, the row free to type again.
+    [Fact]
+    public void A_reveal_filling_a_row_that_holds_a_wrong_letter_answers_it_wrong()
+    {
+        using var board = With(Capitals);
+        int r = Controller.currentRow;
+        Assert.True(FreeCells(r).Count >= 2);
+        board.Ui.Type(new string('X', FreeCells(r).Count - 1));
+        var last = Cells(r).Last(c => !c.isAnswered && c.GetCharacter().Length == 0);
+        int wrong = Played(Sound.wrongAnswer);
+        board.Reveal(last);
+        board.Ui.Wait(2);
+        Assert.Equal(wrong + 1, Played(Sound.wrongAnswer));
+        Assert.False(Row(r).isAnswered);
+        Assert.Equal(Expected(r, char.ToUpperInvariant, (_, _) => '_'), Letters(r));
+        board.Ui.Type(string.Concat(FreeCells(r).Select(i => Row(r).question!.answer[i])));
+        board.Ui.Wait(1.5f);
+        Assert.True(Row(r).isAnswered, $"the row shows {Letters(r)}");
+    }
+
     [Fact]
     public void Delete_and_clear_take_only_typed_letters_and_never_a_revealed_one()
     {
