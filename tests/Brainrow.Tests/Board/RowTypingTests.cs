@@ -123,6 +123,28 @@ public class RowTypingTests
         Assert.True(Row(r).isAnswered, $"the row shows {Letters(r)}");
     }
 
+    // A German player types ü on the physical keyboard for the cells UE; where the reveal already
+    // shows that E, the key fills only the U, and the rest of the word goes where it belongs.
+    [Fact]
+    public void A_letter_typed_as_two_cells_leaves_its_shown_second_cell_and_the_word_is_right()
+    {
+        using var board = In("de", "Nürnberg", "Köln", "Bär");
+        int r = Controller.currentRow;
+        Assert.Equal("NUERNBERG", Row(r).question!.answer);
+        if (!Cells(r)[2].isAnswered) board.Reveal(Cells(r)[2]);
+        int wrong = Played(Sound.wrongAnswer);
+        int cell = 0;
+        foreach (char letter in "nürnberg")
+        {
+            int width = letter == 'ü' ? 2 : 1;
+            if (Enumerable.Range(cell, width).Any(i => !Cells(r)[i].isAnswered)) board.Ui.Type(letter.ToString());
+            cell += width;
+        }
+        board.Ui.Wait(1.5f);
+        Assert.Equal(wrong, Played(Sound.wrongAnswer));
+        Assert.True(Row(r).isAnswered, $"the row shows {Letters(r)}");
+    }
+
     [Fact]
     public void Delete_and_clear_take_only_typed_letters_and_never_a_revealed_one()
     {
