@@ -155,7 +155,7 @@ public sealed partial class AnswerRow : Behaviour
     }
 
     /// <summary>
-    /// For the later cells of a letter typed as several (the E of ü): true when the cell right after
+    /// For the cells of a letter typed as several (the U and E of ü): true when the cell right after
     /// the last one typed already shows <paramref name="letter"/>, which the key then leaves as it is.
     /// </summary>
     public bool ShowsNext(string letter)

@@ -124,14 +124,19 @@ public class RowTypingTests
     }
 
     // A German player types ü on the physical keyboard for the cells UE; where the reveal already
-    // shows that E, the key fills only the U, and the rest of the word goes where it belongs.
-    [Fact]
-    public void A_letter_typed_as_two_cells_leaves_its_shown_second_cell_and_the_word_is_right()
+    // shows the U or the E, the key fills only the other, and the rest of the word goes where it belongs.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_letter_typed_as_two_cells_leaves_the_cell_already_shown_and_the_word_is_right(int shown)
     {
         using var board = In("de", "Nürnberg", "Köln", "Bär");
         int r = Controller.currentRow;
         Assert.Equal("NUERNBERG", Row(r).question!.answer);
-        if (!Cells(r)[2].isAnswered) board.Reveal(Cells(r)[2]);
+        // The N is typed first, so the ü comes mid-word.
+        Assert.False(Cells(r)[0].isAnswered);
+        Assert.False(Cells(r)[3 - shown].isAnswered);
+        if (!Cells(r)[shown].isAnswered) board.Reveal(Cells(r)[shown]);
         int wrong = Played(Sound.wrongAnswer);
         int cell = 0;
         foreach (char letter in "nürnberg")
