@@ -11,7 +11,7 @@ namespace Brainrow.Tests.Menus;
 /// </summary>
 public sealed partial class EnglishLeftTests
 {
-    /// <summary>Content rather than interface: the questions and their letters are English in every language.</summary>
+    /// <summary>Content rather than interface: the questions and their letters, in the bank's language.</summary>
     private static readonly HashSet<string> Content = ["QuestionText", "ReportQuestion", "ReportAnswer", "ItemQuestion", "Letter", "Cell0", "Cell1", "Cell2", "Cell3", "Cell4", "Cell5", "Cell6", "Cell7", "Cell8", "Cell9", "Cell10", "Cell11"];
 
     public static TheoryData<string> OtherLanguages() => new(Strings.Codes.Where(c => c != Strings.English));
@@ -40,8 +40,12 @@ public sealed partial class EnglishLeftTests
     private static SortedSet<string> EnglishLeft(MenuGame game, string code, IEnumerable<(string Name, Action Show)> views, IEnumerable<string>? ownTexts = null)
     {
         var english = Words(Strings.Table(Strings.English).Values);
-        var own = Words(ownTexts ?? Strings.Table(code).Values);
         LanguageManager.Instance.ChangeLanguage(Strings.Codes.ToList().IndexOf(code));
+        var own = Words(ownTexts ?? Strings.Table(code).Values);
+        // A language with a bank of its own names its subcategories and labels itself: content, not interface.
+        var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
+        if (levels.bankLanguage == code) own.UnionWith(Words(levels.subCategories.Keys));
         var problems = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (name, show) in views)
         {

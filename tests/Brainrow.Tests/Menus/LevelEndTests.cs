@@ -85,6 +85,7 @@ public sealed class LevelEndTests
     [Theory]
     [InlineData("English", "Game 1 complete!")]
     [InlineData("German", "Spiel 1 geschafft!")]
+    [InlineData("French", "Jeu 1 terminé\u202F!")]
     public void The_last_level_of_a_game_shows_the_game_finished_with_the_new_league_and_no_next_level(string language, string title)
     {
         using var game = MenuGame.Start(language);
@@ -99,7 +100,9 @@ public sealed class LevelEndTests
         var reached = GameplayManager.Instance.dataService!.GetUserSkill(2)[0];
         Assert.Equal(Strings.Name("league", reached.league), game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
         Assert.Equal(Strings.Name("skill", reached.skill), game.Ui.TextOf("LevelComplete/Card/NewRank/SkillText"));
-        if (language != "English") Assert.NotEqual(reached.league, game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
+        // French plays the English bank, whose labels are translated; German's own bank is written in German.
+        if (language == "French") Assert.NotEqual(reached.league, game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"));
+        if (language == "German") Assert.Equal(("Bronzeliga", "Neuling"), (game.Ui.TextOf("LevelComplete/Card/NewRank/LeagueText"), game.Ui.TextOf("LevelComplete/Card/NewRank/SkillText")));
     }
 
     [Theory]

@@ -94,7 +94,8 @@ public sealed class TranslatedTextTests
     [Fact]
     public void Every_league_skill_and_subcategory_of_the_bank_is_shown_through_its_table_name()
     {
-        using var game = MenuGame.Start("German");
+        // Dutch plays the English bank: its names are shown translated.
+        using var game = MenuGame.Start("Dutch");
         var levels = GameplayManager.Instance;
         var rows = levels.GetGames().SelectMany(g => levels.dataService!.GetLevels(g)).ToList();
         var names = levels.subCategories.Keys.Select(s => ("sub", s))
@@ -106,7 +107,7 @@ public sealed class TranslatedTextTests
         foreach (var (kind, name) in names)
         {
             var key = english.FirstOrDefault(kv => kv.Key.StartsWith(kind + ".", StringComparison.Ordinal) && kv.Value == name).Key;
-            if (key is null || Strings.Name(kind, name) != Strings.Get(key, "de")) missing.Add($"{kind} '{name}'");
+            if (key is null || Strings.Name(kind, name) != Strings.Get(key, "nl")) missing.Add($"{kind} '{name}'");
         }
         Assert.True(missing.Count == 0, "not shown through a table name: " + string.Join(", ", missing));
         Assert.Equal(60, levels.subCategories.Count);

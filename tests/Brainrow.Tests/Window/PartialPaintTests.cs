@@ -10,18 +10,22 @@ namespace Brainrow.Tests.Window;
 /// </summary>
 public class PartialPaintTests
 {
-    private static readonly string[] Moments = ["typing", "row-done", "reveal", "level-end"];
+    private static readonly string[] Moments = ["settings-opening", "settings-closing", "typing", "row-done", "reveal", "level-end"];
 
     private static async Task<string> Shots(bool onDemand)
     {
         var dir = TestGame.NewDataDir();
         string Shot(string name) => $"screenshot {Path.Combine(dir, name + ".png")}";
         var script = AppRun.Script(dir,
-            "frames 1", "wait 2", "play game 1 1", "wait 1.5",
-            "answer", "frames 4", Shot(Moments[0]),
-            "wait 0.6", "answer", "frames 10", Shot(Moments[1]),
-            "click Powerup1Button", "frames 5", Shot(Moments[2]),
-            "answer all", "frames 12", Shot(Moments[3]),
+            "frames 1", "wait 2",
+            // A dialogue animating over a screen that stays the same.
+            "click SettingsButton", "frames 6", Shot(Moments[0]),
+            "press escape", "frames 4", Shot(Moments[1]), "wait 1",
+            "play game 1 1", "wait 1.5",
+            "answer", "frames 4", Shot(Moments[2]),
+            "wait 0.6", "answer", "frames 10", Shot(Moments[3]),
+            "click Powerup1Button", "frames 5", Shot(Moments[4]),
+            "answer all", "frames 12", Shot(Moments[5]),
             "quit");
         var start = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", WindowSmokeTests.AppDll(), "--script", script, "--data-dir", dir, "--probe-url", "", "--width", "540", "--height", "960" })
