@@ -217,7 +217,8 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             items.Clear();
             while (items.Count < MaxBatch && reader.TryRead(out var write)) items.Add(write);
             if (items.Count == 0) continue;
-            // Rows are locked in the order of their keys, in every process alike: two batches never wait on each other in a cycle.
+            // Rows taken in the order of their keys, in every process alike, so two batches seldom wait on each other
+            // in a cycle; when they do, PostgreSQL fails one, and its writes are tried again one by one.
             // A stable sort: a user's two writes keep their order.
             if (items.Count > 1)
             {

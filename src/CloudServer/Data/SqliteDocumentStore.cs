@@ -7,7 +7,7 @@ namespace Brainrow.CloudServer.Data;
 /// One SQLite file in WAL mode: a write is on disk before it is acknowledged. Writes queue for one writer
 /// connection, which commits all that are waiting in one transaction; a write that fails is undone alone.
 /// The flush of the log to disk runs beside the writer: while one flush covers the batches committed so far,
-/// the writer commits the next, and a batch's writes are acknowledged (and shown to reads) once a flush has
+/// the writer commits the next, and a batch's writes are acknowledged (and served from memory) once a flush has
 /// covered it. Reads use their own pooled connections.
 /// Checkpoints (copying the log back into the database file) run on a connection of their own, so the writer's
 /// commits never wait for one.
