@@ -67,9 +67,10 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             await using var alter = source.CreateCommand("ALTER TABLE documents ALTER COLUMN doc SET COMPRESSION lz4");
             await alter.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
-        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.FeatureNotSupported or PostgresErrorCodes.InvalidParameterValue or PostgresErrorCodes.SyntaxError)
+        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.FeatureNotSupported or PostgresErrorCodes.InvalidParameterValue
+            or PostgresErrorCodes.SyntaxError or PostgresErrorCodes.InsufficientPrivilege)
         {
-            // Built without lz4, or a version before 14: the default compression stays.
+            // Built without lz4, a version before 14, or a role that does not own the table: the default compression stays.
         }
     }
 
