@@ -201,12 +201,8 @@ public sealed partial class RaylibWindow : IDisposable
     private bool layerStale = true;
     private int unchangedFrames;
 
-    /// <summary>
-    /// Frames the picture must stay the same before the kept texture catches up: an animation that
-    /// changes the picture a few times a second would otherwise pay for a catch-up it never uses, and
-    /// software GL would still be busy with it when the next frame draws.
-    /// </summary>
-    private const int CatchUpAfter = 12;
+    /// <summary>Frames the picture must stay the same before the kept texture catches up in the quiet.</summary>
+    private const int CatchUpAfter = 1;
 
     /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
     private const float DirectShare = 0.45f;
@@ -267,13 +263,14 @@ public sealed partial class RaylibWindow : IDisposable
         {
             // Most of the picture is new (another screen, a card over the board): painting it straight
             // to the window costs less than painting it into the texture and copying that. The texture
-            // catches up, whole, in the next frame with nothing to show.
+            // catches up, whole, in the next frame with nothing to show or the next that changes little.
             layerStale = true;
             return false;
         }
-        // The kept picture is behind: paint this one straight, and catch up in a frame with nothing to show.
-        if (layerStale) return false;
-        if (areas.Count > 0)
+        // The kept picture is behind (a big change came before): it is painted whole this once.
+        bool all = layerStale;
+        layerStale = false;
+        if (all || areas.Count > 0)
         {
             if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
             if (fonts.HasRetired)
@@ -283,9 +280,11 @@ public sealed partial class RaylibWindow : IDisposable
                 fonts.ReleaseRetired();
             }
             RL.BeginTextureMode(layer);
+            if (all) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
             RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
             renderer.BeginFrame(fit);
-            for (int i = 0; i < areas.Count; i++)
+            if (all) Paint(frame, null);
+            for (int i = 0; !all && i < areas.Count; i++)
             {
                 renderer.PushClip(areas[i]);
                 Paint(frame, areas[i]);
