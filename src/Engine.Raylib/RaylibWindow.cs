@@ -166,9 +166,13 @@ public sealed partial class RaylibWindow : IDisposable
         if (!draw)
         {
             LastDrawMilliseconds = 0;
+            // A frame with nothing to show is the time to bring the kept picture up to date, so the next
+            // small change need not repaint it whole on top of its own work.
+            if (++unchangedFrames == CatchUpAfter) CatchUpLayer(frame, fit);
             Rest();
             return false;
         }
+        unchangedFrames = 0;
         // Anything but the commands themselves may have changed the picture: paint it all.
         bool whole = mustDraw || fonts.HasRetired || fit != drawnFit || focused != drawnFocused;
         mustDraw = false;
@@ -195,6 +199,14 @@ public sealed partial class RaylibWindow : IDisposable
     private bool layerFailed;
     // The texture does not hold the last picture: it was painted straight to the window.
     private bool layerStale = true;
+    private int unchangedFrames;
+
+    /// <summary>
+    /// Frames the picture must stay the same before the kept texture catches up: an animation that
+    /// changes the picture a few times a second would otherwise pay for a catch-up it never uses, and
+    /// software GL would still be busy with it when the next frame draws.
+    /// </summary>
+    private const int CatchUpAfter = 12;
 
     /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
     private const float DirectShare = 0.45f;
@@ -214,6 +226,23 @@ public sealed partial class RaylibWindow : IDisposable
         // The whole canvas's gradient, cut to the area by the clip.
         if (!frame.CoversCanvas) renderer.FillRect(UiSystem.CanvasRect, BackdropTop, BackdropBottom, 0);
         frame.Replay(renderer, only);
+    }
+
+    /// <summary>Paints the unchanged picture whole into the kept texture when it is behind.</summary>
+    private void CatchUpLayer(DrawList frame, CanvasFit fit)
+    {
+        if (!drawOnDemand || !layerStale || layerFailed || fonts.HasRetired || fit != drawnFit) return;
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width <= 0 || height <= 0 || layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height) return;
+        RL.BeginTextureMode(layer);
+        RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+        RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
+        renderer.BeginFrame(fit);
+        Paint(frame, null);
+        renderer.EndFrame();
+        RL.EndMode2D();
+        RL.EndTextureMode();
+        layerStale = false;
     }
 
     private bool PresentThroughLayer(DrawList frame, CanvasFit fit, bool whole, long began)
@@ -238,16 +267,13 @@ public sealed partial class RaylibWindow : IDisposable
         {
             // Most of the picture is new (another screen, a card over the board): painting it straight
             // to the window costs less than painting it into the texture and copying that. The texture
-            // catches up, whole, at the first frame that changes little.
+            // catches up, whole, in the next frame with nothing to show.
             layerStale = true;
             return false;
         }
-        if (layerStale)
-        {
-            areas = null;
-            layerStale = false;
-        }
-        if (areas is not { Count: 0 })
+        // The kept picture is behind: paint this one straight, and catch up in a frame with nothing to show.
+        if (layerStale) return false;
+        if (areas.Count > 0)
         {
             if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
             if (fonts.HasRetired)
@@ -257,18 +283,13 @@ public sealed partial class RaylibWindow : IDisposable
                 fonts.ReleaseRetired();
             }
             RL.BeginTextureMode(layer);
-            if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
             RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
             renderer.BeginFrame(fit);
-            if (areas is null) Paint(frame, null);
-            else
+            for (int i = 0; i < areas.Count; i++)
             {
-                for (int i = 0; i < areas.Count; i++)
-                {
-                    renderer.PushClip(areas[i]);
-                    Paint(frame, areas[i]);
-                    renderer.PopClip();
-                }
+                renderer.PushClip(areas[i]);
+                Paint(frame, areas[i]);
+                renderer.PopClip();
             }
             renderer.EndFrame();
             RL.EndMode2D();

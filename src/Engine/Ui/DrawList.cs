@@ -92,9 +92,20 @@ public sealed class DrawList : IRenderer
         if (b.Width > 0 && b.Height > 0) changes.Add(b);
     }
 
+    /// <summary>Changes beyond this many are taken as one area around them all: joining them pair by pair would cost more than it saves.</summary>
+    private const int MaxSeparateChanges = 24;
+
     /// <summary>Joins overlapping areas, then the pairs that grow the least when joined, until few are left.</summary>
     private void JoinChanges()
     {
+        if (changes.Count > MaxSeparateChanges)
+        {
+            var all = changes[0];
+            for (int i = 1; i < changes.Count; i++) all = Union(all, changes[i]);
+            changes.Clear();
+            changes.Add(all);
+            return;
+        }
         bool joined = true;
         while (joined)
         {
