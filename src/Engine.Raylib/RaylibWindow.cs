@@ -201,12 +201,8 @@ public sealed partial class RaylibWindow : IDisposable
     private bool layerStale = true;
     private int unchangedFrames;
 
-    /// <summary>
-    /// Frames the picture must stay the same before the kept texture catches up: an animation that
-    /// changes the picture a few times a second would otherwise pay for a catch-up it never uses, and
-    /// software GL would still be busy with it when the next frame draws.
-    /// </summary>
-    private const int CatchUpAfter = 12;
+    /// <summary>Frames the picture must stay the same before the kept texture catches up in the quiet.</summary>
+    private const int CatchUpAfter = 1;
 
     /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
     private const float DirectShare = 0.45f;
@@ -234,15 +230,27 @@ public sealed partial class RaylibWindow : IDisposable
         if (!drawOnDemand || !layerStale || layerFailed || fonts.HasRetired || fit != drawnFit) return;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (width <= 0 || height <= 0 || layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height) return;
+        PaintLayer(frame, fit, null);
+        layerStale = false;
+    }
+
+    /// <summary>Paints the kept picture: whole, or only in the changed areas.</summary>
+    private void PaintLayer(DrawList frame, CanvasFit fit, IReadOnlyList<RectF>? areas)
+    {
         RL.BeginTextureMode(layer);
-        RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+        if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
         RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
         renderer.BeginFrame(fit);
-        Paint(frame, null);
+        if (areas is null) Paint(frame, null);
+        for (int i = 0; areas is not null && i < areas.Count; i++)
+        {
+            renderer.PushClip(areas[i]);
+            Paint(frame, areas[i]);
+            renderer.PopClip();
+        }
         renderer.EndFrame();
         RL.EndMode2D();
         RL.EndTextureMode();
-        layerStale = false;
     }
 
     private bool PresentThroughLayer(DrawList frame, CanvasFit fit, bool whole, long began)
@@ -267,13 +275,14 @@ public sealed partial class RaylibWindow : IDisposable
         {
             // Most of the picture is new (another screen, a card over the board): painting it straight
             // to the window costs less than painting it into the texture and copying that. The texture
-            // catches up, whole, in the next frame with nothing to show.
+            // catches up, whole, in the next frame with nothing to show or the next that changes little.
             layerStale = true;
             return false;
         }
-        // The kept picture is behind: paint this one straight, and catch up in a frame with nothing to show.
-        if (layerStale) return false;
-        if (areas.Count > 0)
+        // The kept picture is behind (a big change came before): it is painted whole this once.
+        bool all = layerStale;
+        layerStale = false;
+        if (all || areas.Count > 0)
         {
             if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
             if (fonts.HasRetired)
@@ -282,18 +291,7 @@ public sealed partial class RaylibWindow : IDisposable
                 RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
                 fonts.ReleaseRetired();
             }
-            RL.BeginTextureMode(layer);
-            RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
-            renderer.BeginFrame(fit);
-            for (int i = 0; i < areas.Count; i++)
-            {
-                renderer.PushClip(areas[i]);
-                Paint(frame, areas[i]);
-                renderer.PopClip();
-            }
-            renderer.EndFrame();
-            RL.EndMode2D();
-            RL.EndTextureMode();
+            PaintLayer(frame, fit, all ? null : areas);
         }
         RL.BeginDrawing();
         // Opaque: no blending, the cheapest copy software GL makes.

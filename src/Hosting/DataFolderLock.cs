@@ -58,7 +58,12 @@ public sealed class DataFolderLock : IDisposable
             }
             error.WriteLine($"Brainrow: the game is already running with the data folder '{dataDir}'.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException ex)
+        {
+            // A folder left read-only with its files, the lock among them.
+            error.WriteLine($"Brainrow cannot start: the data folder '{dataDir}' cannot be written ({ex.Message}); make it writable for this user, then start again.");
+        }
+        catch (IOException ex)
         {
             error.WriteLine($"Brainrow cannot start: the data folder '{dataDir}' cannot be used: {ex.Message}");
         }

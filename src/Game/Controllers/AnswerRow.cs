@@ -154,6 +154,20 @@ public sealed partial class AnswerRow : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// For the cells of a letter typed as several (the U and E of ü): true when the cell right after
+    /// the last one typed already shows <paramref name="letter"/>, which the key then leaves as it is.
+    /// </summary>
+    public bool ShowsNext(string letter)
+    {
+        if (isAnswered || wrongPlaying || typedTo < 0 || typedTo >= _activeCells.Count) return false;
+        var cell = _activeCells[typedTo];
+        if (!cell.isAnswered || !string.Equals(cell.letterValue, letter, StringComparison.OrdinalIgnoreCase)) return false;
+        seenRevealed.Add(cell);
+        typedTo++;
+        return true;
+    }
+
     private bool Fresh(AnswerCell cell) => cell.isAnswered && !seenRevealed.Contains(cell);
 
     // A letter goes only into a free cell: while a sequence holds the row (no current cell), or when
@@ -219,7 +233,12 @@ public sealed partial class AnswerRow : Behaviour
 
     public void CheckForAnswerComplete()
     {
-        if (!Spelled()) return;
+        if (!Spelled())
+        {
+            // Filled up by the reveal around a wrong typed letter: checked as the player's last key would be.
+            if (!isAnswered && !wrongPlaying && _activeCells.Count > 0 && _activeCells.All(c => c.IsLocked)) CheckForRowComplete();
+            return;
+        }
         isAnswered = true;
         if (answerdata is not null) answerdata.isCorrect = true;
         EnableSelectorButton(false);

@@ -40,7 +40,13 @@ public sealed partial class GameplayController
         for (int i = 0; i < typed.Count; i++)
         {
             // A letter the language spells out enters its cells one by one: ä on a German board is A, then E.
-            foreach (char cell in AnswerLetters.Typed(typed[i], BoardLanguage)) PressKey(cell.ToString());
+            // Where the reveal already shows one of those cells right where they go (the U or the E of ü), the key leaves it.
+            var cells = AnswerLetters.Typed(typed[i], BoardLanguage);
+            for (int k = 0; k < cells.Length; k++)
+            {
+                if (cells.Length > 1 && activeRows.Count > 0 && activeRows[currentRow].ShowsNext(cells[k].ToString())) continue;
+                PressKey(cells[k].ToString());
+            }
         }
         if (Input.GetKeyDown(KeyCode.Backspace)) PressKey("delete");
         if (Input.GetKeyDown(KeyCode.Delete)) PressKey("clear");

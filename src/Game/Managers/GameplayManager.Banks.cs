@@ -20,6 +20,8 @@ public sealed partial class GameplayManager
     // waits for a full disk still finds its own bank.
     private readonly Dictionary<string, DataService> openBanks = new();
     private readonly HashSet<string> reportedMissing = new();
+    // Every list and level opened tries an unusable bank again (a full disk may clear); the log says why once.
+    private readonly HashSet<string> reportedUnusable = new();
 
     /// <summary>The bank the level in play was drawn from; its end is stored there.</summary>
     public DataService? LevelBank { get; private set; }
@@ -72,7 +74,8 @@ public sealed partial class GameplayManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {
-            Log.Failure($"The question bank '{QuestionBanks.FileName(language)}' cannot be opened ({ex.Message}); {instead}.");
+            if (reportedUnusable.Add(language + "\n" + ex.Message))
+                Log.Failure($"The question bank '{QuestionBanks.FileName(language)}' cannot be opened ({ex.Message}); {instead}.");
             return null;
         }
     }

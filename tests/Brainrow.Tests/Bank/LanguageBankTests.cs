@@ -350,6 +350,16 @@ public sealed class LanguageBankTests : IDisposable
         Assert.False(File.Exists(Path.Combine(DataDir, "levels.de.sqlite")));
         OpenGameLevel(game, 1);
         Assert.Equal("en", Board.currentGame!.language);
+        // Each list and level opened tries the bank again, but the log says why once.
+        var screens = ScreenManager.Instance;
+        foreach (var s in screens.screens.Where(s => s.gameObject.Parent?.Name == "Screens")) s.Hide();
+        screens.Activate(ScreenID.HomeScreen);
+        game.Ui.Frames(2);
+        OpenGameLevel(game, 2);
+        Assert.Equal(("en", 2), (Board.currentGame!.language, GameplayManager.Instance.levelId));
+        int said;
+        lock (game.LogLines) said = game.LogLines.Count(l => l.Message.Contains("The question bank 'levels.de.sqlite' cannot be opened (", StringComparison.Ordinal));
+        Assert.Equal(1, said);
     }
 
     [Theory]

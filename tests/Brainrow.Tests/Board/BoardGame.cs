@@ -27,7 +27,12 @@ public sealed class BoardGame : IDisposable
     public static BoardGame With(params string[] answers) => Open(settle: true, answers);
 
     /// <summary>Opens the board; without <paramref name="settle"/> the test sees the board from its first frame on.</summary>
-    public static BoardGame Open(bool settle, params string[] answers)
+    public static BoardGame Open(bool settle, params string[] answers) => Open(settle, AnswerLetters.English, answers);
+
+    /// <summary>A board of a bank in <paramref name="language"/>: its answers typed that language's way.</summary>
+    public static BoardGame In(string language, params string[] answers) => Open(settle: true, language, answers);
+
+    private static BoardGame Open(bool settle, string language, string[] answers)
     {
         var dir = TestGame.NewDataDir();
         var board = new BoardGame(TestGame.Start(dir, cloud: ScriptedCloud.Over(dir)));
@@ -41,7 +46,7 @@ public sealed class BoardGame : IDisposable
             level = 1,
         }).ToList();
         var level = new Game.Managers.Game("", questions);
-        level.PrepareNew();
+        level.PrepareNew(language);
         var levels = GameplayManager.Instance;
         levels.currentGame = level;
         levels.gameType = GameType.GameLevel;

@@ -102,6 +102,54 @@ public class RowTypingTests
         Assert.Equal(FreeCells(2)[0], Row(2).currentCellID);
     }
 
+    // A reveal that fills the last free cell of a row holding a wrong typed letter ends the row as
+    // the player's last key would: wrong, the typed letters cleared, the row free to type again.
+    [Fact]
+    public void A_reveal_filling_a_row_that_holds_a_wrong_letter_answers_it_wrong()
+    {
+        using var board = With(Capitals);
+        int r = Controller.currentRow;
+        Assert.True(FreeCells(r).Count >= 2);
+        board.Ui.Type(new string('X', FreeCells(r).Count - 1));
+        var last = Cells(r).Last(c => !c.isAnswered && c.GetCharacter().Length == 0);
+        int wrong = Played(Sound.wrongAnswer);
+        board.Reveal(last);
+        board.Ui.Wait(2);
+        Assert.Equal(wrong + 1, Played(Sound.wrongAnswer));
+        Assert.False(Row(r).isAnswered);
+        Assert.Equal(Expected(r, char.ToUpperInvariant, (_, _) => '_'), Letters(r));
+        board.Ui.Type(string.Concat(FreeCells(r).Select(i => Row(r).question!.answer[i])));
+        board.Ui.Wait(1.5f);
+        Assert.True(Row(r).isAnswered, $"the row shows {Letters(r)}");
+    }
+
+    // A German player types ü on the physical keyboard for the cells UE; where the reveal already
+    // shows the U or the E, the key fills only the other, and the rest of the word goes where it belongs.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_letter_typed_as_two_cells_leaves_the_cell_already_shown_and_the_word_is_right(int shown)
+    {
+        using var board = In("de", "Nürnberg", "Köln", "Bär");
+        int r = Controller.currentRow;
+        Assert.Equal("NUERNBERG", Row(r).question!.answer);
+        // The N is typed first, so the ü comes mid-word.
+        Assert.False(Cells(r)[0].isAnswered);
+        Assert.False(Cells(r)[3 - shown].isAnswered);
+        if (!Cells(r)[shown].isAnswered) board.Reveal(Cells(r)[shown]);
+        int wrong = Played(Sound.wrongAnswer);
+        int cell = 0;
+        foreach (char letter in "nürnberg")
+        {
+            int width = letter == 'ü' ? 2 : 1;
+            if (Enumerable.Range(cell, width).Any(i => !Cells(r)[i].isAnswered)) board.Ui.Type(letter.ToString());
+            cell += width;
+        }
+        board.Ui.Wait(1.5f);
+        Assert.Equal(wrong, Played(Sound.wrongAnswer));
+        Assert.True(Row(r).isAnswered, $"the row shows {Letters(r)}");
+    }
+
     [Fact]
     public void Delete_and_clear_take_only_typed_letters_and_never_a_revealed_one()
     {

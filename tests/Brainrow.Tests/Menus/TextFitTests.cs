@@ -33,6 +33,30 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The streak on the home card keeps its count with its word: "Streak: 0 / days" reads as two things.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_home_cards_streak_keeps_its_count_with_its_word(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            if (name != "Home") return [];
+            show();
+            game.Ui.Frames(2);
+            var streak = game.Game.Host.Scene.FindObjectsOfType<DailyCard>().Single().streakText!;
+            var found = new List<string>();
+            foreach (int days in new[] { 0, 1, 365, 1000 })
+            {
+                streak.text = Strings.Count("daily.streak", days);
+                var (lines, _) = streak.Fit(streak.rectTransform.rect);
+                if (lines.Any(l => l.Length > 0 && char.IsDigit(l[^1])))
+                    found.Add($"[{code}] \"{streak.text}\" is drawn as \"{string.Join(" / ", lines)}\"");
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();

@@ -153,6 +153,19 @@ public class ReportTests
         Assert.Single(Lines(dir));
     }
 
+    /// <summary>The flag is a target as large as the arrows beside it, its glyph as large as theirs: on a 360×640 window a smaller one is hard to see and to hit.</summary>
+    [Fact]
+    public void The_flag_is_as_large_as_the_arrows_beside_it()
+    {
+        using var game = Board(TestGame.NewDataDir());
+        var flag = game.Ui.Require("GamePlayScreen/Board/QuestionCard/ReportButton");
+        var arrow = game.Ui.Require("GamePlayScreen/Board/QuestionCard/NextButton");
+        Assert.True(flag.Rect.rect.Width >= arrow.Rect.rect.Width && flag.Rect.rect.Height >= arrow.Rect.rect.Height,
+            $"the flag is {flag.Rect.rect.Width}x{flag.Rect.rect.Height}, the arrow {arrow.Rect.rect.Width}x{arrow.Rect.rect.Height}");
+        float Glyph(Brainrow.Engine.GameObject o) => o.Find("Icon")!.GetComponent<Brainrow.Engine.Ui.Text>()!.fontSize;
+        Assert.True(Glyph(flag) >= Glyph(arrow), $"the flag's glyph is {Glyph(flag)}, the arrow's {Glyph(arrow)}");
+    }
+
     private const string Complete = "LevelComplete";
 
     [Fact]

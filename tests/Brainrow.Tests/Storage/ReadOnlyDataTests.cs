@@ -35,6 +35,7 @@ public class ReadOnlyDataTests
 
     [Theory]
     [InlineData("data folder")]
+    [InlineData("data folder and its lock")]
     [InlineData("question database")]
     public async Task What_the_player_may_not_write_stops_the_start_with_the_reason_and_nothing_is_changed(string readOnly)
     {
@@ -44,10 +45,11 @@ public class ReadOnlyDataTests
         File.WriteAllText(Path.Combine(dir, "brainrow.lock"), "");
         var home = TestGame.NewDataDir();
         if (AsRoot) Run("chown", "-R", "nobody", dir, home);
-        if (readOnly == "data folder")
+        if (readOnly.StartsWith("data folder", StringComparison.Ordinal))
         {
             if (AsRoot) Run("chown", "root", dir);
             Run("chmod", "555", dir);
+            if (readOnly.EndsWith("lock", StringComparison.Ordinal)) Run("chmod", "444", Path.Combine(dir, "brainrow.lock"));
         }
         else
         {
@@ -58,10 +60,11 @@ public class ReadOnlyDataTests
 
         var (code, output) = await RunGame(home, "--headless", "--script", script, "--data-dir", dir, "--probe-url", "");
 
-        if (readOnly == "data folder")
+        if (readOnly.StartsWith("data folder", StringComparison.Ordinal))
         {
             Assert.Equal(1, code);
-            Assert.Contains($"Brainrow cannot start: the data folder '{dir}' cannot be written", output);
+            Assert.Contains($"Brainrow cannot start: the data folder '{dir}' cannot be written (", output);
+            Assert.Contains("make it writable for this user, then start again.", output);
         }
         else
         {

@@ -15,16 +15,19 @@ public static class ReportView
         var dialog = Dialogue(gameplayScreen);
         ReportDialog.Current = dialog;
 
-        var flag = IconButton(questionCard, "ReportButton", "⚑", new Rgba(0, 0, 0, 0), () =>
+        var flag = IconButton(questionCard, "ReportButton", "⚑", Theme.Track, () =>
         {
             if (controller.activeRows.Count == 0) return;
             var row = controller.activeRows[controller.currentRow];
             if (row.question is { } q) dialog.Open(q, row.isAnswered);
-        }, 68);
-        flag.gameObject.Find("Icon")!.GetComponent<Text>()!.color = Theme.CardSubtext;
+        }, Theme.Board.NavButton);
+        var glyph = flag.gameObject.Find("Icon")!.GetComponent<Text>()!;
+        glyph.color = Theme.CardSubtext;
+        // The flag is small within its em, so it is set larger than the arrows' glyphs to read as large.
+        glyph.fontSize = Theme.Board.NavButton * 0.7f;
         Keys(flag, ['4']);
-        // Beside the next-question arrow, clear of the progress line between the arrows.
-        flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24 - Theme.Board.NavButton - 14, 20 + (Theme.Board.NavButton - 68) / 2), V(68, 68));
+        // Beside the next-question arrow and as large (a smaller flag is hard to see at 360×640), clear of the progress line between the arrows.
+        flag.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-24 - Theme.Board.NavButton - 8, 20), V(Theme.Board.NavButton, Theme.Board.NavButton));
         return dialog;
     }
 
