@@ -230,15 +230,27 @@ public sealed partial class RaylibWindow : IDisposable
         if (!drawOnDemand || !layerStale || layerFailed || fonts.HasRetired || fit != drawnFit) return;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (width <= 0 || height <= 0 || layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height) return;
+        PaintLayer(frame, fit, null);
+        layerStale = false;
+    }
+
+    /// <summary>Paints the kept picture: whole, or only in the changed areas.</summary>
+    private void PaintLayer(DrawList frame, CanvasFit fit, IReadOnlyList<RectF>? areas)
+    {
         RL.BeginTextureMode(layer);
-        RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
+        if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
         RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
         renderer.BeginFrame(fit);
-        Paint(frame, null);
+        if (areas is null) Paint(frame, null);
+        for (int i = 0; areas is not null && i < areas.Count; i++)
+        {
+            renderer.PushClip(areas[i]);
+            Paint(frame, areas[i]);
+            renderer.PopClip();
+        }
         renderer.EndFrame();
         RL.EndMode2D();
         RL.EndTextureMode();
-        layerStale = false;
     }
 
     private bool PresentThroughLayer(DrawList frame, CanvasFit fit, bool whole, long began)
@@ -279,20 +291,7 @@ public sealed partial class RaylibWindow : IDisposable
                 RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
                 fonts.ReleaseRetired();
             }
-            RL.BeginTextureMode(layer);
-            if (all) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
-            RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
-            renderer.BeginFrame(fit);
-            if (all) Paint(frame, null);
-            for (int i = 0; !all && i < areas.Count; i++)
-            {
-                renderer.PushClip(areas[i]);
-                Paint(frame, areas[i]);
-                renderer.PopClip();
-            }
-            renderer.EndFrame();
-            RL.EndMode2D();
-            RL.EndTextureMode();
+            PaintLayer(frame, fit, all ? null : areas);
         }
         RL.BeginDrawing();
         // Opaque: no blending, the cheapest copy software GL makes.

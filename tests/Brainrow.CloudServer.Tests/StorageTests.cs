@@ -157,4 +157,34 @@ public class PostgresStorageTests(PostgresFixture pg) : StorageTests
         Assert.Equal(30, JsonNode.Parse(await c1.ReadAsync(a, "/slots"))!.AsObject().Count);
         Assert.Equal(await c1.ReadAsync(a), await c2.ReadAsync(a));
     }
+
+    [Fact]
+    public async Task Many_players_written_through_two_processes_at_once_lose_no_change()
+    {
+        // Each process commits several players' writes together and checks each row against the version it saw
+        // last; the other process's writes in between must send each such write back through a fresh read.
+        var options = await NewStoreAsync();
+        using var one = await ServerProcess.StartAsync(options with { Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000", ["SignUpsPerMinuteTotal"] = "1000" } });
+        using var two = await ServerProcess.StartAsync(options with { DataDir = ServerProcess.NewDataDir() });
+        using var c1 = new CloudClient(one.BaseUrl);
+        using var c2 = new CloudClient(two.BaseUrl);
+        var players = new List<Account>();
+        for (int i = 0; i < 24; i++) players.Add(await c1.SignUpAsync());
+        await Task.WhenAll(players.Select(p => c1.PutAsync($"users/{p.UserId}", p.IdToken, "{\"user\":{\"coins\":0}}", "print=silent")));
+
+        await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 12).Select(async i =>
+        {
+            var (status, body) = await (i % 2 == 0 ? c1 : c2).PutAsync($"users/{p.UserId}/slots/s{i}", p.IdToken, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "print=silent");
+            Assert.True(status == HttpStatusCode.NoContent, body);
+        })));
+        // A balance written last on one process is what the other reads, and the slots are all there.
+        await Task.WhenAll(players.Select(p => c2.PutAsync($"users/{p.UserId}/user/coins", p.IdToken, "7", "print=silent")));
+        await Task.WhenAll(players.Select(p => c1.PutAsync($"users/{p.UserId}/user/coins", p.IdToken, "8", "print=silent")));
+        foreach (var p in players)
+        {
+            var doc = JsonNode.Parse(await c2.ReadAsync(p))!;
+            Assert.Equal(12, doc["slots"]!.AsObject().Count);
+            Assert.Equal(8, (int)doc["user"]!["coins"]!);
+        }
+    }
 }

@@ -133,10 +133,34 @@ public static partial class RepeatedFacts
             {
                 word = word[..^1];
             }
+            else if (language == "de") word = GermanStem(word);
             result.Add(word);
         }
         return result;
     }
+
+    /// <summary>
+    /// A German word without its inflection ending, so that "schwerste" and "schwerstes", "Landtier" and
+    /// "Landtiere" meet; short words keep theirs, as their endings are often part of the stem.
+    /// </summary>
+    private static string GermanStem(string word)
+    {
+        // Taken off again while one fits, so that Landtier and Landtiere come to the same stem.
+        for (bool cut = true; cut;)
+        {
+            cut = false;
+            foreach (var ending in germanEndings)
+            {
+                if (word.Length - ending.Length < 4 || !word.EndsWith(ending, StringComparison.Ordinal)) continue;
+                word = word[..^ending.Length];
+                cut = true;
+                break;
+            }
+        }
+        return word;
+    }
+
+    private static readonly string[] germanEndings = ["ern", "em", "en", "er", "es", "e", "n", "s"];
 
     // A word, with an apostrophe ending ("France's") left out of the stem.
     [GeneratedRegex(@"(?<stem>[\p{L}\p{Nd}]+)(?:'[\p{L}]+)?")]

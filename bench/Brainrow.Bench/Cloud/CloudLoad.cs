@@ -10,7 +10,7 @@ namespace Brainrow.Bench.Cloud;
 /// each run one operation in a loop over them (read the record, write the balance, write the record); GET /health
 /// under the same load is the ceiling, and each operation is reported as a share of it, the two taking turns in
 /// slices of the same run.
-/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-sqlite] [--no-postgres] [--url URL]
+/// Run: dotnet run -c Release --project bench/Brainrow.Bench -- cloud-load [--players N (256)] [--connections N (64)] [--seconds S (10)] [--no-sqlite] [--no-postgres] [--only read|balance|record] [--url URL]
 /// </summary>
 public static class CloudLoad
 {
@@ -24,24 +24,25 @@ public static class CloudLoad
         bool postgres = !args.Contains("--no-postgres");
         bool sqlite = !args.Contains("--no-sqlite");
         var record = GameRecord();
+        string? only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1] : null;
         Console.WriteLine($"Cloud load: {players} players, {connections} connections, {seconds} s per operation, a {record.Length}-byte record, loopback, {Environment.ProcessorCount} cores");
         if (Array.IndexOf(args, "--url") is var u and >= 0 && u + 1 < args.Length)
         {
             // A server started by hand (its sign-up limit must allow the players).
-            await Store("given server", new Uri(args[u + 1].TrimEnd('/') + "/"), players, connections, seconds, record);
+            await Store("given server", new Uri(args[u + 1].TrimEnd('/') + "/"), players, connections, seconds, record, only);
             return 0;
         }
 
         if (sqlite)
         {
             using var server = await ServerProcess.StartAsync(Options());
-            await Store("SQLite", server.BaseUrl, players, connections, seconds, record);
+            await Store("SQLite", server.BaseUrl, players, connections, seconds, record, only);
         }
         if (postgres)
         {
             using var cluster = await PostgresCluster.StartAsync();
             using var server = await ServerProcess.StartAsync(Options() with { Postgres = await cluster.NewDatabaseAsync() });
-            await Store("PostgreSQL", server.BaseUrl, players, connections, seconds, record);
+            await Store("PostgreSQL", server.BaseUrl, players, connections, seconds, record, only);
         }
         return 0;
     }
@@ -76,7 +77,7 @@ public static class CloudLoad
         public double Rate;
     }
 
-    private static async Task Store(string name, Uri baseUrl, int players, int connections, int seconds, string record)
+    private static async Task Store(string name, Uri baseUrl, int players, int connections, int seconds, string record, string? only)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
         var client = new CloudClient(baseUrl, http);
@@ -111,7 +112,7 @@ public static class CloudLoad
         };
         Console.WriteLine($"\n{name}: {players} sign-ups, p50 {Percentile(signUp.Times, 0.5):0.00} ms");
         Console.WriteLine($"  {"operation",-14} {"count",8} {"per s",9} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"× health",9}");
-        foreach (var (label, call) in operations.Skip(1))
+        foreach (var (label, call) in operations.Skip(1).Where(o => only is null || o.Label.Contains(only, StringComparison.Ordinal)))
         {
             // The ceiling and the operation take turns in short slices, so both meet the same load from the
             // machine's other work, which moves a good deal within seconds.

@@ -19,6 +19,9 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         // Past a few connections per core the database only switches between them.
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = Math.Max(16, 4 * Environment.ProcessorCount);
+        // The server keeps no session state on a connection (no temporary tables, locks or listeners held past a
+        // statement), so resetting one each time it goes back to the pool is only a statement more per write.
+        if (!connectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
         return builder.ConnectionString;
     }
 
@@ -46,6 +49,28 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation)
         {
             // Two processes creating the tables at once: the other one won, and the tables are there.
+        }
+        await CompressFastAsync(ct).ConfigureAwait(false);
+        committers = [.. Enumerable.Range(0, Committers).Select(_ => Task.Run(CommitLoop, CancellationToken.None))];
+    }
+
+    /// <summary>
+    /// A record's jsonb is a few kilobytes, so each write compresses it: lz4 does that several times faster than
+    /// the default. Rows written before keep their compression and read as ever; a server without lz4 keeps the default.
+    /// </summary>
+    private async Task CompressFastAsync(CancellationToken ct)
+    {
+        await using var check = source.CreateCommand("SELECT attcompression = 'l' FROM pg_attribute WHERE attrelid = 'documents'::regclass AND attname = 'doc'");
+        if (await check.ExecuteScalarAsync(ct).ConfigureAwait(false) is true) return;
+        try
+        {
+            await using var alter = source.CreateCommand("ALTER TABLE documents ALTER COLUMN doc SET COMPRESSION lz4");
+            await alter.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.FeatureNotSupported or PostgresErrorCodes.InvalidParameterValue
+            or PostgresErrorCodes.SyntaxError or PostgresErrorCodes.InsufficientPrivilege)
+        {
+            // Built without lz4, a version before 14, or a role that does not own the table: the default compression stays.
         }
     }
 
@@ -140,40 +165,178 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
 
     public async Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
     {
-        // The document this process last saw is tried first: one statement that writes only if it is still what the
-        // database holds. Another process's change in between makes it write nothing, and the locked path runs.
+        // The document this process last saw is tried first: a write that holds only if the row is still the
+        // version seen (its xmin). Another process's change in between makes it write nothing, and the locked path runs.
         if (seen.TryGetValue(uid, out var known))
         {
-            var guess = change(known);
+            var guess = change(known.Text);
             // A decision to write nothing (a stale tag, say) is only taken on what the database holds.
-            if (guess.Write && (known is not null || guess.Text is not null))
-            {
-                await using var cmd = (known, guess.Text) switch
-                {
-                    (null, _) => source.CreateCommand("INSERT INTO documents(uid, doc) SELECT $1, $2 WHERE $3::jsonb IS NULL ON CONFLICT DO NOTHING"),
-                    (_, null) => source.CreateCommand("DELETE FROM documents WHERE uid = $1 AND doc = $3 AND $2::jsonb IS NULL"),
-                    _ => source.CreateCommand("UPDATE documents SET doc = $2 WHERE uid = $1 AND doc = $3"),
-                };
-                cmd.Parameters.AddWithValue(uid);
-                cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)guess.Text ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Jsonb });
-                cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)known ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Jsonb });
-                if (await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1)
-                {
-                    Remember(uid, guess.Text);
-                    return;
-                }
-            }
+            if (guess.Write && (known.Version is not null || guess.Text is not null)
+                && await CommitAsync(new Write(uid, guess.Text, Conditional: true, known.Version)).ConfigureAwait(false))
+                return;
         }
         await LockedUpdateAsync(uid, change, ct).ConfigureAwait(false);
     }
 
     private const int MaxSeen = 20_000;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> seen = new(StringComparer.Ordinal);
+    // Per user, the text this process last wrote or read under lock, and the row version (xmin) holding it; no version: no row.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string? Text, uint? Version)> seen = new(StringComparer.Ordinal);
 
-    private void Remember(string uid, string? text)
+    private void Remember(string uid, string? text, uint? version)
     {
         if (seen.Count >= MaxSeen) seen.Clear();
-        seen[uid] = text;
+        seen[uid] = (text, version);
+    }
+
+    /// <summary>One user's write waiting for the group commit; Known is the row version it needs (Conditional), null for no row.</summary>
+    private sealed record Write(string Uid, string? Text, bool Conditional, uint? Known)
+    {
+        public readonly TaskCompletionSource<bool> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    // Several users' writes go in one round trip and one transaction, so one commit (and one flush of the log)
+    // serves them all; a few batches are in flight at once, so the next one gathers while one commits.
+    private const int MaxBatch = 64;
+    private const int Committers = 8;
+    private readonly System.Threading.Channels.Channel<Write> pending = System.Threading.Channels.Channel.CreateUnbounded<Write>(
+        new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
+    private Task[] committers = [];
+
+    /// <summary>Whether the write was made (a conditional one finds the row changed otherwise); true only once committed.</summary>
+    private Task<bool> CommitAsync(Write write)
+    {
+        if (!pending.Writer.TryWrite(write)) throw new InvalidOperationException("The store is closed.");
+        return write.Done.Task;
+    }
+
+    private async Task CommitLoop()
+    {
+        var items = new List<Write>(MaxBatch);
+        var reader = pending.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            items.Clear();
+            while (items.Count < MaxBatch && reader.TryRead(out var write)) items.Add(write);
+            if (items.Count == 0) continue;
+            // Rows taken in the order of their keys, in every process alike, so two batches seldom wait on each other
+            // in a cycle; when they do, PostgreSQL fails one, and its writes are tried again one by one.
+            // A stable sort: a user's two writes keep their order.
+            if (items.Count > 1)
+            {
+                var sorted = items.OrderBy(w => w.Uid, StringComparer.Ordinal).ToList();
+                items.Clear();
+                items.AddRange(sorted);
+            }
+            try
+            {
+                var written = await RunBatchAsync(items).ConfigureAwait(false);
+                for (int i = 0; i < items.Count; i++) items[i].Done.TrySetResult(written[i]);
+            }
+            catch (Exception) when (items.Count > 1)
+            {
+                // Nothing of the batch was kept: each write is tried alone, so one that fails fails by itself.
+                foreach (var item in items)
+                {
+                    try
+                    {
+                        item.Done.TrySetResult((await RunBatchAsync([item]).ConfigureAwait(false))[0]);
+                    }
+                    catch (Exception ex)
+                    {
+                        item.Done.TrySetException(ex);
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                items[0].Done.TrySetException(ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The writes as one pipelined batch, which PostgreSQL runs as one transaction: it is committed (and the log
+    /// flushed) before the last answer arrives, and only then are the writes reported.
+    /// </summary>
+    private async Task<bool[]> RunBatchAsync(List<Write> items)
+    {
+        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var batch = new NpgsqlBatch(connection);
+        // The usual write, a change of a row this process saw last, goes for all users in one statement over
+        // arrays; the rest (a new row, a removal, a whole replacement, a second write of a user) one statement each.
+        var together = new List<int>();
+        var users = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] is { Conditional: true, Known: not null, Text: not null } && users.Add(items[i].Uid)) together.Add(i);
+        }
+        if (together.Count < 2) together.Clear();
+        if (together.Count > 0)
+        {
+            var cmd = new NpgsqlBatchCommand("""
+                UPDATE documents AS d SET doc = v.doc FROM unnest($1::text[], $2::jsonb[], $3::xid[]) AS v(uid, doc, seen)
+                WHERE d.uid = v.uid AND d.xmin = v.seen RETURNING d.uid, d.xmin
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Uid).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Text).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Jsonb });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Known!.Value).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Xid });
+            batch.BatchCommands.Add(cmd);
+        }
+        var alone = new List<int>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (together.Count > 0 && together.Contains(i)) continue;
+            alone.Add(i);
+            var item = items[i];
+            var cmd = new NpgsqlBatchCommand((item.Conditional, item.Known, item.Text) switch
+            {
+                (true, null, _) => "INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT DO NOTHING RETURNING xmin",
+                (true, _, null) => "DELETE FROM documents WHERE uid = $1 AND xmin = $2 RETURNING xmin",
+                (true, _, _) => "UPDATE documents SET doc = $2 WHERE uid = $1 AND xmin = $3 RETURNING xmin",
+                (false, _, null) => "DELETE FROM documents WHERE uid = $1 RETURNING xmin",
+                (false, _, _) => "INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc RETURNING xmin",
+            });
+            cmd.Parameters.AddWithValue(item.Uid);
+            if (item.Text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = item.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+            if (item.Conditional && item.Known is { } version) cmd.Parameters.Add(new NpgsqlParameter<uint> { TypedValue = version, NpgsqlDbType = NpgsqlDbType.Xid });
+            batch.BatchCommands.Add(cmd);
+        }
+        var written = new bool[items.Count];
+        var versions = new uint?[items.Count];
+        await using (var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (together.Count > 0)
+            {
+                var changed = new Dictionary<string, uint>(StringComparer.Ordinal);
+                while (await reader.ReadAsync().ConfigureAwait(false)) changed[reader.GetString(0)] = reader.GetFieldValue<uint>(1);
+                foreach (var i in together)
+                {
+                    if (changed.TryGetValue(items[i].Uid, out var version)) (written[i], versions[i]) = (true, version);
+                }
+                await reader.NextResultAsync().ConfigureAwait(false);
+            }
+            for (int k = 0; k < alone.Count; k++)
+            {
+                int i = alone[k];
+                if (k > 0) await reader.NextResultAsync().ConfigureAwait(false);
+                if (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    written[i] = true;
+                    if (items[i].Text is not null) versions[i] = reader.GetFieldValue<uint>(0);
+                }
+                else
+                {
+                    written[i] = !items[i].Conditional;
+                }
+            }
+            // Read to the end: the transaction's commit, or its failure, comes last.
+            while (await reader.NextResultAsync().ConfigureAwait(false)) { }
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (written[i]) Remember(items[i].Uid, items[i].Text, versions[i]);
+        }
+        return written;
     }
 
     private async Task LockedUpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
@@ -191,38 +354,36 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             }
             current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
         }
-        var before = current == "null" ? null : current;
+        var before = current?.Text == "null" ? null : current?.Text;
         var decided = change(before);
+        uint? version = current?.Version;
         if (decided.Write)
         {
             await using var write = decided.Text is null
                 ? new NpgsqlCommand("DELETE FROM documents WHERE uid = $1", connection, tx)
-                : new NpgsqlCommand("UPDATE documents SET doc = $2 WHERE uid = $1", connection, tx);
+                : new NpgsqlCommand("UPDATE documents SET doc = $2 WHERE uid = $1 RETURNING xmin", connection, tx);
             write.Parameters.AddWithValue(uid);
-            if (decided.Text is not null) write.Parameters.Add(new NpgsqlParameter { Value = decided.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
-            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            version = null;
+            if (decided.Text is null) await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            else
+            {
+                write.Parameters.Add(new NpgsqlParameter { Value = decided.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+                version = (uint)(await write.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            }
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        Remember(uid, decided.Write ? decided.Text : before);
+        Remember(uid, decided.Write ? decided.Text : before, version);
     }
 
-    public async Task ReplaceAsync(string uid, string? text, CancellationToken ct)
-    {
-        // One statement, so one round trip and its own transaction.
-        await using var cmd = text is null
-            ? source.CreateCommand("DELETE FROM documents WHERE uid = $1")
-            : source.CreateCommand("INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc");
-        cmd.Parameters.AddWithValue(uid);
-        if (text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = text, NpgsqlDbType = NpgsqlDbType.Jsonb });
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        Remember(uid, text);
-    }
+    public async Task ReplaceAsync(string uid, string? text, CancellationToken ct) =>
+        await CommitAsync(new Write(uid, text, Conditional: false, null)).ConfigureAwait(false);
 
-    private static async Task<string?> Locked(NpgsqlConnection connection, NpgsqlTransaction tx, string uid, CancellationToken ct)
+    private static async Task<(string Text, uint Version)?> Locked(NpgsqlConnection connection, NpgsqlTransaction tx, string uid, CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand("SELECT doc::text FROM documents WHERE uid = $1 FOR UPDATE", connection, tx);
+        await using var cmd = new NpgsqlCommand("SELECT doc::text, xmin FROM documents WHERE uid = $1 FOR UPDATE", connection, tx);
         cmd.Parameters.AddWithValue(uid);
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? (reader.GetString(0), reader.GetFieldValue<uint>(1)) : null;
     }
 
     public async Task<bool> AddEventsAsync(string uid, string appInstanceId, IReadOnlyList<(string Name, string Params)> events, int maxStored, CancellationToken ct)
@@ -261,5 +422,10 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        pending.Writer.TryComplete();
+        await Task.WhenAll(committers).ConfigureAwait(false);
+        await source.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -4,9 +4,11 @@ using Microsoft.Data.Sqlite;
 namespace Brainrow.CloudServer.Data;
 
 /// <summary>
-/// One SQLite file in WAL mode with full synchronous commits: a write is on disk before it is acknowledged.
-/// Writes queue for one writer connection, which commits all that are waiting in one transaction, so one disk
-/// flush serves many players; a write that fails is undone alone. Reads use their own pooled connections.
+/// One SQLite file in WAL mode: a write is on disk before it is acknowledged. Writes queue for one writer
+/// connection, which commits all that are waiting in one transaction; a write that fails is undone alone.
+/// The flush of the log to disk runs beside the writer: while one flush covers the batches committed so far,
+/// the writer commits the next, and a batch's writes are acknowledged (and served from memory) once a flush has
+/// covered it. Reads use their own pooled connections.
 /// Checkpoints (copying the log back into the database file) run on a connection of their own, so the writer's
 /// commits never wait for one.
 /// </summary>
@@ -30,8 +32,16 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private Task? checkpointLoop;
     private readonly int maxPages;
     private const int MaxCached = 20_000;
-    // Documents as last committed, so a read or a change of a recent player needs no query.
+    // Documents as last committed, for the writer: a later batch builds on them even before they are on disk.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> committed = new(StringComparer.Ordinal);
+    // Documents as last committed and flushed to disk, so a read or a change of a recent player needs no query.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> durable = new(StringComparer.Ordinal);
+    // Committed batches waiting for the flush that makes them durable, and the log file it flushes.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(WorkItem[] Items, Dictionary<string, string?> Documents)> unflushed = new();
+    private readonly SemaphoreSlim flushDue = new(0);
+    private volatile bool writerDone;
+    private FileStream? log;
+    private Task? flushLoop;
     private SqliteConnection? writer;
     private Task? writerLoop;
     private SqliteEventStore? events;
@@ -120,7 +130,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
         await writer.OpenAsync(ct).ConfigureAwait(false);
         Exec(writer, null, """
             PRAGMA journal_mode=WAL;
-            PRAGMA synchronous=FULL;
+            PRAGMA synchronous=NORMAL;
             PRAGMA wal_autocheckpoint=0;
             PRAGMA journal_size_limit=67108864;
             PRAGMA max_page_count=$MAXPAGES;
@@ -133,7 +143,11 @@ public sealed class SqliteDocumentStore : IDocumentStore
                 name TEXT NOT NULL, params TEXT NOT NULL, received TEXT NOT NULL);
             """.Replace("$MAXPAGES", (maxPages > 0 ? maxPages : 1073741823).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         statements = new Statements(writer);
+        // NORMAL leaves a commit's log unflushed (SQLite still flushes around checkpoints and when the log starts
+        // again); the flush loop flushes it through this handle before any write of the batch is acknowledged.
+        log = new FileStream(File + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         writerLoop = Task.Run(WriteLoop, CancellationToken.None);
+        flushLoop = Task.Run(FlushLoop, CancellationToken.None);
         checkpointLoop = Task.Run(CheckpointLoop, CancellationToken.None);
     }
 
@@ -198,11 +212,12 @@ public sealed class SqliteDocumentStore : IDocumentStore
             while (items.Count < MaxBatch && queue.TryDequeue(out var item)) items.Add(item);
             if (writerCheckpoint) CatchUp();
             Exception? batchFailure = null;
+            Dictionary<string, string?>? documents = null;
             try
             {
                 // Items almost never fail, so they run without savepoints; if one does, the batch runs
                 // again with a savepoint around each item, and only the failing item is undone.
-                if (!RunBatch(items, savepoints: false)) RunBatch(items, savepoints: true);
+                documents = RunBatch(items, savepoints: false) ?? RunBatch(items, savepoints: true);
             }
             catch (Exception ex)
             {
@@ -212,8 +227,53 @@ public sealed class SqliteDocumentStore : IDocumentStore
             foreach (var item in items)
             {
                 if ((batchFailure ?? item.Failure) is { } failure) item.Done.TrySetException(failure);
-                else item.Done.TrySetResult();
             }
+            if (documents is null) continue;
+            unflushed.Enqueue(([.. items.Where(i => i.Failure is null)], documents));
+            if (flushDue.CurrentCount == 0) flushDue.Release();
+        }
+    }
+
+    /// <summary>
+    /// Flushes the log to disk, then acknowledges every batch committed before the flush began: many batches,
+    /// each of many writes, share one flush, and the writer need not wait for it.
+    /// </summary>
+    private async Task FlushLoop()
+    {
+        var batches = new List<(WorkItem[] Items, Dictionary<string, string?> Documents)>();
+        while (true)
+        {
+            await flushDue.WaitAsync().ConfigureAwait(false);
+            bool last = writerDone;
+            batches.Clear();
+            while (unflushed.TryDequeue(out var batch)) batches.Add(batch);
+            if (batches.Count > 0)
+            {
+                Exception? failure = null;
+                try
+                {
+                    log!.Flush(flushToDisk: true);
+                }
+                catch (Exception ex)
+                {
+                    // Committed, but not known to be on disk: not acknowledged as written.
+                    failure = ex;
+                }
+                foreach (var (items, documents) in batches)
+                {
+                    if (failure is null)
+                    {
+                        if (durable.Count + documents.Count > MaxCached) durable.Clear();
+                        foreach (var (uid, doc) in documents) durable[uid] = doc;
+                    }
+                    foreach (var item in items)
+                    {
+                        if (failure is null) item.Done.TrySetResult();
+                        else item.Done.TrySetException(failure);
+                    }
+                }
+            }
+            if (last && unflushed.IsEmpty) return;
         }
     }
 
@@ -230,8 +290,8 @@ public sealed class SqliteDocumentStore : IDocumentStore
         }
     }
 
-    /// <summary>Runs and commits a batch; false when an item failed without savepoints (nothing is kept then).</summary>
-    private bool RunBatch(List<WorkItem> items, bool savepoints)
+    /// <summary>Runs and commits a batch, giving the documents it changed; null when an item failed without savepoints (nothing is kept then).</summary>
+    private Dictionary<string, string?>? RunBatch(List<WorkItem> items, bool savepoints)
     {
         using var tx = writer!.BeginTransaction();
         var batch = new Batch(writer, tx, statements!);
@@ -251,7 +311,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
                     if (InTransaction()) tx.Rollback();
                     // A full store fails every item alike; SQLite has undone the transaction itself.
                     if (ex is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL }) throw;
-                    return false;
+                    return null;
                 }
                 continue;
             }
@@ -259,10 +319,10 @@ public sealed class SqliteDocumentStore : IDocumentStore
         }
         tx.Commit();
         if (Interlocked.Add(ref framesSinceCheckpoint, batch.Documents.Count + 1) >= CheckpointFrames && checkpointDue.CurrentCount == 0) checkpointDue.Release();
-        // Committed: from now on reads may see it. This process is the file's only writer, so the copy stays true.
+        // Committed: later batches build on it. This process is the file's only writer, so the copy stays true.
         if (committed.Count + batch.Documents.Count > MaxCached) committed.Clear();
         foreach (var (uid, doc) in batch.Documents) committed[uid] = doc;
-        return true;
+        return batch.Documents;
     }
 
     /// <summary>Whether a transaction is still open: on some errors (a full disk) SQLite rolls it back by itself.</summary>
@@ -378,7 +438,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
     });
 
     public async Task<string?> ReadAsync(string uid, CancellationToken ct) =>
-        committed.TryGetValue(uid, out var known) ? known : await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
+        durable.TryGetValue(uid, out var known) ? known : await Scalar("SELECT doc FROM documents WHERE uid = $u", ct, ("$u", uid)).ConfigureAwait(false);
 
     private async Task<string?> Scalar(string sql, CancellationToken ct, params (string, object?)[] args)
     {
@@ -392,7 +452,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
     {
         // Worked out beforehand on the committed document, off the writer, so parsing and rewriting a large
         // document holds up nobody else's commit; kept only if nothing changed that document meanwhile.
-        if (committed.TryGetValue(uid, out var seen))
+        if (durable.TryGetValue(uid, out var seen))
         {
             var guess = change(seen);
             return Enqueue(b =>
@@ -445,9 +505,13 @@ public sealed class SqliteDocumentStore : IDocumentStore
         wake.Release();
         checkpointDue.Release();
         if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        writerDone = true;
+        flushDue.Release();
+        if (flushLoop is not null) await flushLoop.ConfigureAwait(false);
         finished = true;
         FailLeftovers();
         if (checkpointLoop is not null) await checkpointLoop.ConfigureAwait(false);
+        if (log is not null) await log.DisposeAsync().ConfigureAwait(false);
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
         events?.Dispose();
     }

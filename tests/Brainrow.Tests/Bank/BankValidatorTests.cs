@@ -304,6 +304,8 @@ public sealed class BankValidatorTests
         { "de", "Welche Stadt liegt an der Limmat? | Zürich", "Welcher See liegt bei Zuerich? | Zürichsee", "answer 'Zürich' is printed in another question of its level" },
         // The same fact, with German question words left out of the comparison.
         { "de", "Welche Stadt ist die größte der Schweiz? | Zürich", "Wie heißt die größte Stadt der Schweiz? | Zürich", "the same fact may be asked twice" },
+        // German endings do not hide it: schwerste and schwersten, Landtier and Landtiere.
+        { "de", "Welches schwerste Landtier lebt in Afrika? | Elefant", "Welche schwersten Landtiere leben in Afrika? | Elefant", "the same fact may be asked twice" },
         // English keeps A–Z only.
         { "en", "Which feeling follows a mishap? | Ärger", "Which planet is red? | Mars", "contains 'Ä'; only letters A-Z, blanks" },
         // Other languages drop accents or keep their own letters.

@@ -66,9 +66,9 @@ public class PartialPaintTests
     [Fact]
     public async Task Frames_painted_in_parts_show_what_frames_painted_whole_show()
     {
-        var parts = Shots(onDemand: true);
-        var whole = Shots(onDemand: false);
-        var (partsDir, wholeDir) = (await parts, await whole);
+        // One after the other: two xvfb-run -a started together may pick the same display.
+        var partsDir = await Shots(onDemand: true);
+        var wholeDir = await Shots(onDemand: false);
 
         foreach (var moment in Moments)
         {
