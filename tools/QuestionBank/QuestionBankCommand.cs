@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brainrow.Game.Managers;
+using Brainrow.Game.SQL;
 using Brainrow.Game.Utils;
 
 namespace Brainrow.QuestionBank;
@@ -42,11 +43,11 @@ public static class QuestionBankCommand
             error.WriteLine(Usage);
             return 2;
         }
-        var banks = new List<(string Dir, string Language, string File)> { (contentRoot, AnswerLetters.English, Path.Combine(assetsDir, BankFileName(AnswerLetters.English))) };
+        var banks = new List<(string Dir, string Language, string File)> { (contentRoot, AnswerLetters.English, Path.Combine(assetsDir, QuestionBanks.FileName(AnswerLetters.English))) };
         foreach (var code in LanguageManager.Codes.Where(c => c != AnswerLetters.English).Order(StringComparer.Ordinal))
         {
             var dir = Path.Combine(contentRoot, code);
-            if (Directory.Exists(dir)) banks.Add((dir, code, Path.Combine(assetsDir, BankFileName(code))));
+            if (Directory.Exists(dir)) banks.Add((dir, code, Path.Combine(assetsDir, QuestionBanks.FileName(code))));
         }
         var checkedBanks = new CheckedBank[banks.Count];
         Parallel.For(0, banks.Count, i => checkedBanks[i] = Check(banks[i].Dir, rules with { Language = banks[i].Language }));
@@ -54,10 +55,6 @@ public static class QuestionBankCommand
         for (int i = 0; i < banks.Count; i++) checkedBanks[i].Report(output, error, banks[i].File);
         return checkedBanks.Any(b => b.Problems > 0) ? 1 : 0;
     }
-
-    /// <summary>The packaged file of a language's bank; English keeps the name it has always had.</summary>
-    public static string BankFileName(string language) =>
-        language == AnswerLetters.English ? "levels.sqlite" : $"levels.{language}.sqlite";
 
     private static CheckedBank Check(string contentDir, BankRules rules)
     {
