@@ -81,6 +81,25 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The help's eight steps read as one list: the same space between each step and the next, and room to tell them apart.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_help_steps_are_evenly_spaced(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            if (name != "Help") return [];
+            show();
+            game.Ui.Frames(2);
+            var inks = Enumerable.Range(1, 8).Select(i => InkOf(game.Ui.Require($"HowToPlayHelpPopUp/Card/Step{i}").GetComponent<Text>()!)).ToList();
+            var gaps = inks.Zip(inks.Skip(1), (a, b) => b.Y - a.Bottom).ToList();
+            if (gaps.Min() < 24 || gaps.Max() - gaps.Min() > 2)
+                return [string.Create(CultureInfo.InvariantCulture, $"[{code}] the gaps between the steps are {string.Join(", ", gaps.Select(g => g.ToString("0", CultureInfo.InvariantCulture)))}")];
+            return [];
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();
