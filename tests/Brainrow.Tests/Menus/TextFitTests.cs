@@ -100,6 +100,29 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>A wrapped label keeps its arrow or icon with a word: "Niveau suivant / ▶" leaves the arrow alone on a line.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void No_wrapped_label_leaves_a_symbol_alone_on_a_line(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            show();
+            game.Ui.Frames(2);
+            var found = new List<string>();
+            foreach (var label in game.Game.Host.Scene.FindObjectsOfType<Text>())
+            {
+                if (!label.gameObject.ActiveInHierarchy || label.text.Length == 0) continue;
+                var (lines, _) = label.Fit(label.rectTransform.rect);
+                if (lines.Count < 2) continue;
+                if (lines.Any(l => l.Trim().Length > 0 && !l.Any(char.IsLetterOrDigit)))
+                    found.Add($"{name} [{code}] {label.gameObject.Path}: \"{label.text}\" is drawn as \"{string.Join(" / ", lines)}\"");
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();
