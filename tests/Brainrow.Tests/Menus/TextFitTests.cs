@@ -123,6 +123,26 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The report dialogue's answer line, two lines in some languages, keeps clear of the first reason below it.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_report_dialogues_answer_line_keeps_clear_of_the_reasons(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            // Each view builds on the ones before it (the daily board holds the level reported on).
+            show();
+            if (name is not ("ReportHidden" or "ReportAnswer")) return [];
+            game.Ui.Frames(2);
+            var answer = InkOf(game.Ui.Require("ReportDialog/Card/ReportAnswer").GetComponent<Text>()!);
+            var reason = game.Ui.Require("ReportDialog/Card/Form/Reason1").Rect.rect;
+            return reason.Y - answer.Bottom < 16
+                ? [string.Create(CultureInfo.InvariantCulture, $"{name} [{code}] the answer line ends at {answer.Bottom:0}, the first reason starts at {reason.Y:0}")]
+                : [];
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();
