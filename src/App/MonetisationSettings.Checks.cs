@@ -33,30 +33,35 @@ public static partial class MonetisationSettings
             ("InterstitialIdIos", a.InterstitialIdIos), ("RewardIdIos", a.RewardIdIos), ("BannerIdIos", a.BannerIdIos),
         })
         {
-            Require(id.Length == 0 || AdUnitForm(id), $"Ads:{name} must be an ad unit id of 16 lower-case hexadecimal digits, not '{id}'");
+            Require(id.Length == 0 || AdUnitForm(id), () => $"Ads:{name} must be an ad unit id of 16 lower-case hexadecimal digits, not '{id}'");
         }
         var h = a.House;
-        Require(a.InterstitialFreeLevels is >= 0 and <= 1000, $"Ads:InterstitialFreeLevels must be a whole number of levels from 0 to 1000, not {a.InterstitialFreeLevels}");
-        Require(a.InterstitialEverySeconds is >= 0 and <= 3600, $"Ads:InterstitialEverySeconds must be from 0 to 3600 seconds, not {Show(a.InterstitialEverySeconds)}");
-        Require(h.FillRate is >= 0 and <= 1, $"Ads:FillRate must be a share from 0 to 1, not {Show(h.FillRate)}");
-        Require(h.LoadLatencySeconds is >= 0 and <= (float)MaxLatency, $"Ads:LoadLatencySeconds must be from 0 to {MaxLatency} seconds, not {Show(h.LoadLatencySeconds)}");
+        Require(a.InterstitialFreeLevels is >= 0 and <= 1000, () => $"Ads:InterstitialFreeLevels must be a whole number of levels from 0 to 1000, not {a.InterstitialFreeLevels}");
+        Require(a.InterstitialEverySeconds is >= 0 and <= 3600, () => $"Ads:InterstitialEverySeconds must be from 0 to 3600 seconds, not {Show(a.InterstitialEverySeconds)}");
+        Require(h.FillRate is >= 0 and <= 1, () => $"Ads:FillRate must be a share from 0 to 1, not {Show(h.FillRate)}");
+        Require(h.LoadLatencySeconds is >= 0 and <= (float)MaxLatency, () => $"Ads:LoadLatencySeconds must be from 0 to {MaxLatency} seconds, not {Show(h.LoadLatencySeconds)}");
         foreach (var (name, v) in new[] { ("BannerRevenue", h.BannerRevenue), ("InterstitialRevenue", h.InterstitialRevenue), ("RewardedRevenue", h.RewardedRevenue) })
         {
-            Require(v is >= 0 and <= MaxRevenue, $"Ads:{name} must be from 0 to {MaxRevenue} US dollars per impression, not {Show(v)}");
+            Require(v is >= 0 and <= MaxRevenue, () => $"Ads:{name} must be from 0 to {MaxRevenue} US dollars per impression, not {Show(v)}");
         }
 
         var p = config.Purchases;
-        Require(CurrencyForm(p.Currency), $"Purchases:Currency must be a three-letter currency code such as USD, not '{p.Currency}'");
-        var sizes = p.Packs.Select(x => x.Coins).OrderBy(x => x).ToArray();
-        Require(sizes.Length == 0 || sizes.SequenceEqual(PackSizes), $"Purchases:Packs must hold one pack each of {string.Join(", ", PackSizes)} coins, not of {string.Join(", ", sizes)}");
+        Require(CurrencyForm(p.Currency), () => $"Purchases:Currency must be a three-letter currency code such as USD, not '{p.Currency}'");
+        var sizes = new int[p.Packs.Count];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = p.Packs[i].Coins;
+        Array.Sort(sizes);
+        Require(sizes.Length == 0 || sizes.AsSpan().SequenceEqual(PackSizes), () => $"Purchases:Packs must hold one pack each of {string.Join(", ", PackSizes)} coins, not of {string.Join(", ", sizes)}");
         foreach (var pack in p.Packs)
         {
-            Require(ProductIdForm(pack.ProductId), $"the product id of the {pack.Coins}-coin pack must be lower-case letters, digits, dots or underscores, not '{pack.ProductId}'");
+            Require(ProductIdForm(pack.ProductId), () => $"the product id of the {pack.Coins}-coin pack must be lower-case letters, digits, dots or underscores, not '{pack.ProductId}'");
             Require(pack.Price > 0 && pack.Price <= MaxPrice && decimal.Round(pack.Price, 2) == pack.Price,
-                $"the price of the {pack.Coins}-coin pack must be above 0 and at most {MaxPrice} with at most two decimals, not {pack.Price.ToString(CultureInfo.InvariantCulture)}");
+                () => $"the price of the {pack.Coins}-coin pack must be above 0 and at most {MaxPrice} with at most two decimals, not {pack.Price.ToString(CultureInfo.InvariantCulture)}");
         }
-        var twice = p.Packs.GroupBy(x => x.ProductId).FirstOrDefault(g => g.Count() > 1);
-        Require(twice is null, $"the product id '{twice?.Key}' is given to more than one pack");
+        var ids = new HashSet<string>();
+        foreach (var pack in p.Packs)
+        {
+            Require(ids.Add(pack.ProductId), () => $"the product id '{pack.ProductId}' is given to more than one pack");
+        }
 
         Require(config.Attribution.AndroidKey.Length == 0 || AttributionKeyForm(config.Attribution.AndroidKey), "Attribution:AndroidKey must be 32 upper-case letters or digits");
         Require(config.Attribution.IosKey.Length == 0 || AttributionKeyForm(config.Attribution.IosKey), "Attribution:IosKey must be 32 upper-case letters or digits");
@@ -75,5 +80,11 @@ public static partial class MonetisationSettings
     private static void Require(bool ok, string message)
     {
         if (!ok) throw new ArgumentException("bad setting: " + message);
+    }
+
+    // The message is made only for a bad value: formatting numbers costs start-up more than checking them.
+    private static void Require(bool ok, Func<string> message)
+    {
+        if (!ok) Require(ok, message());
     }
 }
