@@ -111,3 +111,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or I
     if (!Log.ToConsole) Console.Error.WriteLine(message);
     return 1;
 }
+finally
+{
+    StartupProfile.WaitWritten();
+}
