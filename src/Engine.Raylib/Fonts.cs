@@ -325,6 +325,7 @@ internal sealed unsafe class FontFace : IDisposable
         /// </summary>
         public static Bake? Load(string path, int size, ref int[] codepoints)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int attempt = 0; attempt < 2; attempt++)
             {
                 var wanted = codepoints;
@@ -342,6 +343,7 @@ internal sealed unsafe class FontFace : IDisposable
                     foreach (var m in messages.Where(m => TallGlyph(m) < 0)) Log.Info("raylib: " + m);
                     Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                     DropGlyphImages(font);
+                    Log.Debug($"Font: baked {Path.GetFileName(path)} at {size} px, {font.GlyphCount} letters, {font.Texture.Width}x{font.Texture.Height}, in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0.0} ms.");
                     return new Bake(font, owned: true);
                 }
                 Raylib_cs.Raylib.UnloadFont(font);
