@@ -72,11 +72,22 @@ internal static unsafe class AlphaAtlas
 
         private static delegate* unmanaged<int, int, int*, void> Find()
         {
-            string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "glTexParameteriv", out var export)) return null;
-            return (delegate* unmanaged<int, int, int*, void>)export;
+            nint export;
+            if (OperatingSystem.IsWindows()) return Export("opengl32.dll", "glTexParameteriv");
+            if (OperatingSystem.IsMacOS()) return Export("/System/Library/Frameworks/OpenGL.framework/OpenGL", "glTexParameteriv");
+            // GLFW reaches GL through GLX's loader; asking it loads no other GL library.
+            if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
+            {
+                var name = "glTexParameteriv\0"u8;
+                fixed (byte* n = name) export = ((delegate* unmanaged<byte*, nint>)lookup)(n);
+                if (export != 0) return (delegate* unmanaged<int, int, int*, void>)export;
+            }
+            return Export("libGL.so.1", "glTexParameteriv");
         }
+
+        private static delegate* unmanaged<int, int, int*, void> Export(string library, string name) =>
+            NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var export)
+                ? (delegate* unmanaged<int, int, int*, void>)export
+                : null;
     }
 }
