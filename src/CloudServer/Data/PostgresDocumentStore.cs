@@ -235,9 +235,10 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     }
 
     // Several users' writes go in one round trip and one transaction, so one commit (and one flush of the log)
-    // serves them all; a few batches are in flight at once, so the next one gathers while one commits.
+    // serves them all; a few batches are in flight at once, so the next one gathers while one commits. The log's
+    // flush, not the statements, takes most of a batch's time: fewer, larger batches did better than 8 smaller ones.
     private const int MaxBatch = 64;
-    private const int Committers = 8;
+    private const int Committers = 4;
     private readonly System.Threading.Channels.Channel<Write> pending = System.Threading.Channels.Channel.CreateUnbounded<Write>(
         new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private Task[] committers = [];
