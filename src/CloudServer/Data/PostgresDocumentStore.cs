@@ -25,10 +25,10 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         return builder.ConnectionString;
     }
 
-    // Reads give compact text: what this server wrote, or a text from the jsonb column of before made compact.
+    // Reads give compact text: what this server wrote, or what a jsonb column of earlier versions held, made compact.
     public bool KeepsText => true;
 
-    // The column's type: text, or jsonb where the table predates text and this role may not change it.
+    // The column's type: text, or jsonb where an earlier version made the table and this role may not change it.
     private NpgsqlDbType docType = NpgsqlDbType.Text;
 
     public string Name => "PostgreSQL";
@@ -64,7 +64,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     /// Documents were jsonb once: PostgreSQL parsed each write into its own form (every number a numeric) and printed
     /// it back on each read, most of a write's time in the database. The column becomes text holding the same JSON
     /// (jsonb's print of it: equal as JSON, made compact when read); a role that does not own the table keeps jsonb.
-    /// Servers of before go on working against the text column: their jsonb values are stored as their text.
+    /// Earlier servers still running go on working against the text column: their jsonb values are stored as their text.
     /// </summary>
     private async Task StoreTextAsync(CancellationToken ct)
     {
@@ -95,7 +95,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         text.Contains(": ", StringComparison.Ordinal) || text.Contains(", ", StringComparison.Ordinal) ? Body.Compact(text) : text;
 
     /// <summary>
-    /// A record's text is a few kilobytes, so each write compresses it: lz4 does that several times faster than
+    /// A document past 2 kB is compressed on each write: lz4 does that several times faster than
     /// the default. Rows written before keep their compression and read as ever; a server without lz4 keeps the default.
     /// </summary>
     private async Task CompressFastAsync(CancellationToken ct)
