@@ -77,11 +77,16 @@ public static class Body
     private static (string Text, string? Invalid) Compact(in ReadOnlySequence<byte> utf8, int? depth)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = parse.MaxDepth });
-        var output = new ArrayBufferWriter<byte>((int)Math.Min(utf8.Length, 1 << 20));
+        // The writer asks its buffer for room in steps of kilobytes: a buffer of the thread's own, kept between
+        // bodies of usual size, spares growing a new one several times for each body.
+        var output = compactOutput ??= new ArrayBufferWriter<byte>(ReusedOutput);
+        output.ResetWrittenCount();
+        var writer = compactWriterOf ??= new Utf8JsonWriter(output, compactWriter);
+        writer.Reset(output);
         string? invalid = null;
         // The keys of each open object, for refusing a duplicate: a short list scanned, a set for large objects.
         var keys = openKeys ??= [];
-        using (var writer = new Utf8JsonWriter(output, compactWriter))
+        try
         {
             while (reader.Read())
             {
@@ -143,9 +148,23 @@ public static class Body
                         break;
                 }
             }
+            writer.Flush();
+            return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
         }
-        return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
+        finally
+        {
+            // A buffer grown by a rare large body goes, so no thread keeps one.
+            if (output.Capacity > ReusedOutput) (compactOutput, compactWriterOf) = (null, null);
+        }
     }
+
+    private const int ReusedOutput = 64 * 1024;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? compactOutput;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? compactWriterOf;
 
     [ThreadStatic]
     private static List<Keys>? openKeys;
