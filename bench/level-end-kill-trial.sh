@@ -3,6 +3,8 @@
 # checks that the question bank and the record agree: a level is completed in the record exactly
 # when its ten questions are marked played, and no level the bank holds is missing from the record.
 # usage: bench/level-end-kill-trial.sh [RUNS] [MAX_DELAY_MS] [APP_DLL]   (build first: dotnet build)
+# MODE=window plays in a window on a private Xvfb display (frames in real time, the disk work of a
+# level's end still on its way when the kill comes), else headless.
 set -u
 runs=${1:-30}
 max_ms=${2:-12000}
@@ -10,6 +12,16 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 dll=${3:-"$root/src/App/bin/Debug/net10.0/Brainrow.dll"}
 work=$(mktemp -d)
 printf 'frames 1\nwait 2\nquit\n' > "$work/check.txt"
+mode=(--headless)
+if [ "${MODE:-headless}" = window ]; then
+  mode=()
+  display=$((RANDOM % 400 + 500))
+  Xvfb ":$display" -noreset -screen 0 1280x1024x24 >/dev/null 2>&1 &
+  xvfb=$!
+  trap 'kill "$xvfb" 2>/dev/null' EXIT
+  export DISPLAY=":$display"
+  sleep 1
+fi
 agree() {
   python3 - "$1" <<'PY'
 import json, sqlite3, sys
@@ -32,7 +44,7 @@ for run in $(seq 1 "$runs"); do
     for l in $(seq 1 20); do printf 'play game 1 %s\nwait 1\nanswer all\nwait 1.5\nclick LevelComplete/Card/NextButton\n' "$l"; done
     printf 'quit\n'
   } > "$work/play.txt"
-  BRAINROW_ADS_FILL_RATE=0 dotnet "$dll" --headless --script "$work/play.txt" --data-dir "$dir" --probe-url "" >/dev/null 2>&1 &
+  BRAINROW_ADS_FILL_RATE=0 dotnet "$dll" "${mode[@]}" --script "$work/play.txt" --data-dir "$dir" --probe-url "" >/dev/null 2>&1 &
   pid=$!
   sleep "$(printf '%d.%03d' $(( (RANDOM * 32768 + RANDOM) % max_ms / 1000 )) $(( RANDOM % 1000 )))"
   kill -9 "$pid" 2>/dev/null
