@@ -3,7 +3,8 @@
 # 540×960, Release build: each run plays LEVELS levels of game 1 on a fresh data folder (rows
 # answered one after another, the level-complete card, Next), then reads the game's own timing
 # lines from its log: the longest frame, how many went over 16.7 ms, and the longest few with what
-# they spent their time on (for a build that logs them). BASELINE, another build of the game (e.g.
+# they spent their time on, and the longest few of the frames that did named work (a save, a font
+# bake, the level's end), however long the drawing made others (for a build that logs them). BASELINE, another build of the game (e.g.
 # a copy of an older bin folder), runs interleaved with GAME. The load average is shown with each run.
 # Usage: bench/level-end-frames.sh [RUNS] [GAME] [BASELINE] [LEVELS]
 set -euo pipefail
@@ -46,7 +47,8 @@ for n in $(seq 1 "$runs"); do
     read -r longest over < <(run "$name" "$build" "$n")
     echo "$longest $over" >>"$work/$name.figures"
     printf '%-8s run %d: longest %5.1f ms, %2d over 16.7 ms   (load average %s)\n' "$name" "$n" "$longest" "$over" "$(cut -d' ' -f1-3 /proc/loadavg)"
-    grep "^Long frame" "$work/$name-$n.log" | head -n "$shown" | sed 's/^/    /' || true
+    { grep "^Long frame [0-9]" "$work/$name-$n.log" | head -n "$shown"
+      grep "^Long frame with named work" "$work/$name-$n.log" | head -n "$shown"; } | sed 's/^/    /' || true
   done
 done
 echo

@@ -17,7 +17,9 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly FrameTimes frameTimes = new();
-    private readonly LongFrames longFrames = new();
+    private readonly LongFrames longFrames = new("Long frame");
+    // A short list of its own, so the frames that saved, baked or ended a level show however long the drawing made others.
+    private readonly LongFrames namedWorkFrames = new("Long frame with named work");
     private readonly DrawList drawList = new();
     private double last;
     private bool paused;
@@ -54,6 +56,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         {
             FrameWork.Add("window drawing", window.LastDrawMilliseconds);
             longFrames.Add(Host.Frame, ms);
+            if (FrameWork.HasNamedWork) namedWorkFrames.Add(Host.Frame, ms);
         }
         // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
         if (!iconSet)
@@ -113,6 +116,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         if (frameTimes.Count < 10) return;
         Log.Info($"Frame time over {frameTimes.Count} frames: median {frameTimes.Percentile(0.5):0.0} ms, 95th percentile {frameTimes.Percentile(0.95):0.0} ms, longest {frameTimes.Longest:0.0} ms, {frameTimes.OverBudget} over {FrameTimes.BudgetMilliseconds} ms; garbage collections meanwhile: {frameTimes.Collections(0)} of generation 0, {frameTimes.Collections(1)} of 1, {frameTimes.Collections(2)} of 2.");
         foreach (var line in longFrames.Lines()) Log.Info(line);
+        foreach (var line in namedWorkFrames.Lines()) Log.Info(line);
     }
 
     void IFrameDriver.Frame(InputFrame input) => Frame(input);
@@ -184,7 +188,7 @@ internal sealed class FrameTimes
 }
 
 /// <summary>The longest frames of the run, each with what it spent its time on; text is made only for a frame that enters the list.</summary>
-internal sealed class LongFrames
+internal sealed class LongFrames(string label)
 {
     public const int Kept = 8;
     // Work shorter than this is left out of a frame's line.
@@ -224,13 +228,13 @@ internal sealed class LongFrames
         return text.ToString();
     }
 
-    /// <summary>"Long frame 1 of 8: frame 812, 19.4 ms: …", longest first.</summary>
+    /// <summary>"Long frame 1 of 8: frame 812, 19.4 ms: …" (after the label), longest first.</summary>
     public IEnumerable<string> Lines()
     {
         for (int i = 0; i < kept.Count; i++)
         {
             var (frame, ms, what) = kept[i];
-            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Long frame {i + 1} of {kept.Count}: frame {frame}, {ms:0.0} ms: {what}.");
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{label} {i + 1} of {kept.Count}: frame {frame}, {ms:0.0} ms: {what}.");
         }
     }
 }

@@ -22,10 +22,14 @@ public static class FrameWork
 
     public static int Count { get; private set; }
 
+    /// <summary>Whether the frame did named work inside its passes (a save, a font bake, a level's end).</summary>
+    public static bool HasNamedWork { get; private set; }
+
     /// <summary>Starts the frame's record on the calling thread, the frame loop's.</summary>
     public static void BeginFrame()
     {
         Count = 0;
+        HasNamedWork = false;
         depth = 0;
         loopThread = Environment.CurrentManagedThreadId;
         collections = GC.CollectionCount(0);
@@ -63,6 +67,7 @@ public static class FrameWork
 
     private static int Reserve(string name, int level)
     {
+        if (level > 0) HasNamedWork = true;
         if (Count == Capacity)
         {
             names[Capacity - 1] = "more";
