@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # The longest frames while levels are played to their ends in the window, under Xvfb (software GL),
-# 540×960, Release build: each run plays LEVELS levels of game 1 on a fresh data folder (rows
-# answered one after another, the level-complete card, Next), then reads the game's own timing
-# lines from its log: the longest frame, how many went over 16.7 ms, and the longest few with what
-# they spent their time on, and the longest few of the frames that did named work (a save, a font
-# bake, the level's end), however long the drawing made others (for a build that logs them). BASELINE, another build of the game (e.g.
-# a copy of an older bin folder), runs interleaved with GAME. The load average is shown with each run.
+# 540×960, Release build. Each run plays LEVELS levels (default 6: game 1's five, then game 2's
+# first) on a fresh data folder (rows answered one after another, the level-complete card, Next),
+# then reads the game's own timing lines from its log: the longest frame, how many went over
+# 16.7 ms, the longest few with what they spent their time on, and the longest few of the frames
+# that did named work (a save, a font bake, the level's end) however long the drawing made others
+# (for a build that logs them). BASELINE, another build of the game (e.g. a copy of an older bin
+# folder), runs interleaved with GAME. The load average is shown with each run.
 # Usage: bench/level-end-frames.sh [RUNS] [GAME] [BASELINE] [LEVELS]
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
@@ -24,8 +25,9 @@ fi
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 { echo "wait 3"
-  for l in $(seq 1 "$levels"); do
-    printf 'play game 1 %s\nwait 1\nanswer all\nwait 1.5\nclick LevelComplete/Card/NextButton\nwait 0.5\n' "$l"
+  # Five levels a game: game 1's, then game 2's, and so on.
+  for i in $(seq 0 $((levels - 1))); do
+    printf 'play game %s %s\nwait 1\nanswer all\nwait 1.5\nclick LevelComplete/Card/NextButton\nwait 0.5\n' $((i / 5 + 1)) $((i % 5 + 1))
   done
   echo "quit"; } >"$work/levels.txt"
 
