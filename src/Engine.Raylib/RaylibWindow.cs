@@ -51,7 +51,9 @@ public sealed partial class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
         RaylibLog.Install();
-        RequireDisplay();
+        // Held until GLFW has a connection of its own: an X server with no client left resets, and
+        // one opened in that moment is refused (Xvfb between two runs of a script, say).
+        var display = RequireDisplay();
         var fontFiles = FontSet.Begin();
         // Sizes are the monitor's real pixels, so drawing is crisp on a high-DPI screen; raylib's
         // high-DPI flag would draw at a logical size and scale it up. Hidden until placed. Without
@@ -61,6 +63,7 @@ public sealed partial class RaylibWindow : IDisposable
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width ?? 540), Math.Max(1, options.Height ?? 960), options.Title);
+        if (display != 0) _ = X11.XCloseDisplay(display);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException(
@@ -97,10 +100,13 @@ public sealed partial class RaylibWindow : IDisposable
         rawButtons = RawButtons.Open();
     }
 
-    /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
-    private static void RequireDisplay()
+    /// <summary>
+    /// raylib crashes the process when GLFW cannot reach a display, so look first and fail with a
+    /// reason. Returns the open connection (0 where there is no X11) for the caller to close.
+    /// </summary>
+    private static nint RequireDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -116,7 +122,7 @@ public sealed partial class RaylibWindow : IDisposable
             throw new InvalidOperationException("No display: libX11 is not installed.", e);
         }
         if (handle == 0) throw new InvalidOperationException($"No display: cannot connect to X display '{display}'.");
-        _ = X11.XCloseDisplay(handle);
+        return handle;
     }
 
     /// <summary>The close button (or the window manager) asked the window to close.</summary>
@@ -207,6 +213,26 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
     private const float DirectShare = 0.45f;
 
+    /// <summary>
+    /// Makes the kept texture, of the window's size, when there is none of that size yet: first
+    /// needed once a frame changes little or shows nothing new, so frames painted whole keep no copy.
+    /// </summary>
+    private bool EnsureLayer(int width, int height)
+    {
+        if (layerFailed || width <= 0 || height <= 0) return false;
+        if (layer.Id != 0 && layer.Texture.Width == width && layer.Texture.Height == height) return true;
+        if (layer.Id != 0) RL.UnloadRenderTexture(layer);
+        layer = LayerTexture.Load(width, height);
+        if (layer.Id == 0)
+        {
+            layerFailed = true;
+            Log.Info("Window: no texture to keep the picture in; every frame is painted whole.");
+            return false;
+        }
+        layerStale = true;
+        return true;
+    }
+
     private static float Share(IReadOnlyList<RectF> areas)
     {
         float sum = 0;
@@ -229,7 +255,7 @@ public sealed partial class RaylibWindow : IDisposable
     {
         if (!drawOnDemand || !layerStale || layerFailed || fonts.HasRetired || fit != drawnFit) return;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        if (width <= 0 || height <= 0 || layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height) return;
+        if (!EnsureLayer(width, height)) return;
         PaintLayer(frame, fit, null);
         layerStale = false;
     }
@@ -257,19 +283,6 @@ public sealed partial class RaylibWindow : IDisposable
     {
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (layerFailed || width <= 0 || height <= 0) return false;
-        if (layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height)
-        {
-            if (layer.Id != 0) RL.UnloadRenderTexture(layer);
-            layer = RL.LoadRenderTexture(width, height);
-            if (layer.Id == 0 || !RL.IsRenderTextureValid(layer))
-            {
-                layerFailed = true;
-                layer = default;
-                Log.Info("Window: no texture to keep the picture in; every frame is painted whole.");
-                return false;
-            }
-            layerStale = true;
-        }
         var areas = frame.ChangedAreas(ChangedAreaMargin);
         if (whole || areas is null || Share(areas) > DirectShare)
         {
@@ -279,6 +292,7 @@ public sealed partial class RaylibWindow : IDisposable
             layerStale = true;
             return false;
         }
+        if (!EnsureLayer(width, height)) return false;
         // The kept picture is behind (a big change came before): it is painted whole this once.
         bool all = layerStale;
         layerStale = false;

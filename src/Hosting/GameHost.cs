@@ -97,6 +97,9 @@ public sealed class GameHost : IDisposable
         SceneBuilder.Build(options.Config);
         scene.LayoutPass = () => UiSystem.Layout(scene);
         scene.Load();
+        // Work the first frame would do on the frame loop's thread, done here while the window opens.
+        GameplayManager.Instance.PrepareStartBank();
+        TenjinManager.instance?.Prepare();
         return new GameHost(options, scene);
     }
 
@@ -212,7 +215,8 @@ public sealed class GameHost : IDisposable
         // What the writer finished may have posted its last step (a level's record) to the frame loop.
         WriteBehind.Wait();
         Scene.MainThread.Drain();
-        PlayerPrefs.Save();
+        // Unchanged preferences are on disk already; rewriting them (and their backup, each synced) delays every exit.
+        if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Save();
         WriteBehind.Wait();
         Scene.Dispose();
         (FirebaseManager.Backend as IDisposable)?.Dispose();

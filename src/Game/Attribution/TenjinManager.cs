@@ -36,6 +36,9 @@ public sealed class TenjinManager : Behaviour
         if (!paused) TenjinConnect();
     }
 
+    /// <summary>Makes the client (and its key's fingerprint) ahead of the first connect, while the window opens.</summary>
+    public void Prepare() => Service?.GetInstance(sdkKey);
+
     public void TenjinConnect()
     {
         if (Service is not { } service) return;
