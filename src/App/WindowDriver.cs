@@ -211,13 +211,27 @@ internal sealed class LongFrames(string label)
     private static string Describe()
     {
         var text = new System.Text.StringBuilder();
+        // Named work inside a pass shows from a tenth of a millisecond (it says which frame this
+        // was), and so does every piece it lies in; a pass alone shows from Shown.
+        Span<bool> shown = stackalloc bool[FrameWork.Capacity];
+        for (int i = 0; i < FrameWork.Count; i++)
+        {
+            int depth = FrameWork.Depth(i);
+            if (FrameWork.Milliseconds(i) < (depth > 0 ? 0.1 : Shown)) continue;
+            shown[i] = true;
+            for (int j = i - 1; j >= 0 && depth > 0; j--)
+            {
+                if (FrameWork.Depth(j) >= depth) continue;
+                depth = FrameWork.Depth(j);
+                shown[j] = true;
+            }
+        }
         int open = 0;
         for (int i = 0; i < FrameWork.Count; i++)
         {
+            if (!shown[i]) continue;
             double ms = FrameWork.Milliseconds(i);
             int depth = FrameWork.Depth(i);
-            // Named work inside a pass shows from a tenth of a millisecond: it says which frame this was.
-            if (ms < (depth > 0 ? 0.1 : Shown)) continue;
             for (; open > depth; open--) text.Append(')');
             if (depth > open)
             {
