@@ -28,7 +28,8 @@ game=("$exe" --script "$work/ten-frames.txt" --probe-url "" --width 540 --height
 bare=(bench/BareWindow/bin/Release/net10.0/BareWindow 540 960)
 
 # One run: "seconds peak-KiB". The game runs three times on each data folder: the first run after
-# install (no compiled-methods profile in the cache yet, sign-up, copy of the question bank), a
+# install (no compiled-methods profile in the cache yet but the one the build ships, if any; sign-up,
+# copy of the question bank), a
 # first start on a machine that has run the game before (profile there, sign-up and copy again on a
 # new folder) and a returning player's start.
 measure() {
@@ -39,7 +40,7 @@ measure() {
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
 : >"$work/bare"; : >"$work/bare-fresh"
-# The bare window keeps this one; each build of the game its own, its profile being named after the version, not the build.
+# The bare window keeps this one; each build of the game its own, so that each starts its first start with a profile of its own.
 export XDG_CACHE_HOME="$work/cache"
 games=(game)
 [ -z "$baseline" ] || games+=(baseline)

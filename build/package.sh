@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the release packages with dotnet publish (self-contained, ReadyToRun):
-#   brainrow-VERSION-linux-x64.tar.gz  the game, brainrow.desktop, brainrow.png, install.sh, INSTALL.txt
+#   brainrow-VERSION-linux-x64.tar.gz  the game, its start-up profile, brainrow.desktop, brainrow.png, install.sh, INSTALL.txt
 #   brainrow-VERSION-win-x64.zip       the game, brainrow.png, INSTALL.txt
 # Usage: build/package.sh [--out DIR] [linux-x64] [win-x64]    (default: both, into artifacts/)
 # Not trimmed: the game's JSON and database mapping work by reflection, and a trimmed build loses them.
@@ -29,8 +29,8 @@ mkdir "$work/src"
 cd "$work/src"
 version="$(dotnet msbuild src/App/App.csproj -getProperty:Version -nologo)"
 
-# The icon is drawn by the game's own code.
-dotnet build src/App/App.csproj -c Release -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+# The icon is drawn by the game's own code. The package records its own start-up profile below.
+dotnet build src/App/App.csproj -c Release -p:StartupProfileOnBuild=false -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
 dotnet src/App/bin/Release/net10.0/Brainrow.dll --write-icon "$work/brainrow.png"
 dotnet src/App/bin/Release/net10.0/Brainrow.dll --write-icon "$work/brainrow.ico"
 
@@ -46,6 +46,8 @@ for rid in "${rids[@]}"; do
   cp "$work/brainrow.png" "$stage/"
   case "$rid" in
     linux-*)
+      # The first run after install starts with the profile of this very build (a Linux x64 machine runs it here).
+      [ "$(uname -sm)" != "Linux x86_64" ] || build/record-startup-profile.sh "$stage/Brainrow" "$stage/startup-window.jitprofile"
       cp build/package/brainrow.desktop build/package/install.sh "$stage/"
       sed "s/@VERSION@/$version/" build/package/INSTALL-linux.txt >"$stage/INSTALL.txt"
       chmod +x "$stage/Brainrow" "$stage/install.sh"

@@ -1,11 +1,14 @@
 using System.Runtime;
+using Brainrow.Hosting;
 
 namespace Brainrow.App;
 
 /// <summary>
 /// .NET's multicore JIT: the first start records which methods it compiled, later starts compile
 /// them ahead on other cores while the window opens. Kept in the per-user cache folder, one
-/// profile per kind of run (window, headless) and version.
+/// profile per kind of run (window, headless) and build; a first run takes the one the build
+/// shipped, if any (<see cref="StartupProfileFiles"/>). The runtime checks each assembly's module
+/// id against the profile and skips the methods of any that differ.
 /// </summary>
 public static class StartupProfile
 {
@@ -18,8 +21,10 @@ public static class StartupProfile
         {
             var folder = Path.Combine(CacheRoot(), "Brainrow");
             Directory.CreateDirectory(folder);
+            var app = AppContext.BaseDirectory;
+            var name = StartupProfileFiles.Prepare(folder, app, kind, StartupProfileFiles.BuildKey(app));
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile($"{kind}-{Hosting.BuildInfo.Version}.jitprofile");
+            ProfileOptimization.StartProfile(name);
             recording = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

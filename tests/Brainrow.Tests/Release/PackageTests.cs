@@ -78,7 +78,7 @@ public class PackageTests(LinuxPackage package) : IClassFixture<LinuxPackage>
     }
 
     [Fact]
-    public void The_package_carries_its_version_a_menu_entry_and_the_icon()
+    public void The_package_carries_its_version_a_menu_entry_the_icon_and_its_start_up_profile()
     {
         var version = LinuxPackage.Run(Game, package.Root, null, "--version").Trim();
         Assert.Matches(@"^Brainrow \d+\.\d+\.\d+", version);
@@ -97,6 +97,7 @@ public class PackageTests(LinuxPackage package) : IClassFixture<LinuxPackage>
         Assert.Equal((256, 256), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
         if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Game).HasFlag(UnixFileMode.UserExecute));
         Assert.False(File.Exists(Path.Combine(package.Folder, "QuestionBank")), "the bank tool's launcher leaked into the package");
+        Assert.True(new FileInfo(Path.Combine(package.Folder, "startup-window.jitprofile")) is { Exists: true, Length: > 1000 }, "the start-up profile was not recorded");
     }
 
     [Fact]
