@@ -20,14 +20,21 @@ public static class StartupProfileFiles
         var name = $"{kind}-{buildKey}.jitprofile";
         var profile = Path.Combine(cacheFolder, name);
         if (File.Exists(profile)) return name;
-        foreach (var old in Directory.EnumerateFiles(cacheFolder, $"{kind}-*.jitprofile")) File.Delete(old);
-        var shipped = Path.Combine(appFolder, ShippedName(kind));
-        if (File.Exists(shipped))
+        try
         {
-            // Copied beside and renamed, so that a run stopped halfway leaves no half profile under the real name.
-            var part = profile + ".part";
-            File.Copy(shipped, part, overwrite: true);
-            File.Move(part, profile, overwrite: true);
+            foreach (var old in Directory.EnumerateFiles(cacheFolder, $"{kind}-*.jitprofile")) File.Delete(old);
+            var shipped = Path.Combine(appFolder, ShippedName(kind));
+            if (File.Exists(shipped))
+            {
+                // Copied beside and renamed, so that a run stopped halfway leaves no half profile under the real name.
+                var part = profile + ".part";
+                File.Copy(shipped, part, overwrite: true);
+                File.Move(part, profile, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without them this run records a profile of its own, as a first run always did.
         }
         return name;
     }
