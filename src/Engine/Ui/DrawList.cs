@@ -12,17 +12,24 @@ public sealed class DrawList : IRenderer
 {
     private enum Op : byte { Fill, Stroke, Circle, Triangle, Text, PushClip, PopClip }
 
-    private readonly record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold)
+    /// <summary>One drawing call; <paramref name="Clip"/> is the clip it paints under, every open clip taken together.</summary>
+    private readonly record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold, RectF Clip)
     {
         public bool Same(in Command o) =>
             Op == o.Op && Rect == o.Rect && A == o.A && B == o.B && F1 == o.F1 && F2 == o.F2 && Bold == o.Bold
             && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
+
+        /// <summary>A hash of what <see cref="Same"/> compares.</summary>
+        public int Key() => HashCode.Combine(Op, Rect, A, B, F1, F2, Text is null ? 0 : string.GetHashCode(Text, StringComparison.Ordinal), Bold);
     }
 
     private Command[] current = new Command[256];
     private Command[] previous = new Command[256];
     private int count;
     private int previousCount = -1;
+    private RectF[] clipStack = new RectF[16];
+    private int clipDepth;
+    private RectF clip = UiSystem.CanvasRect;
 
     /// <summary>Commands recorded for this frame.</summary>
     public int Count => count;
@@ -33,6 +40,8 @@ public sealed class DrawList : IRenderer
         (current, previous) = (previous, current);
         previousCount = count;
         count = 0;
+        clipDepth = 0;
+        clip = UiSystem.CanvasRect;
         // Old text references would keep strings alive for no reason.
         Array.Clear(current);
     }
@@ -65,30 +74,114 @@ public sealed class DrawList : IRenderer
     /// areas, each widened by <paramref name="margin"/>. Empty when nothing changed; null when there is
     /// no last frame to compare with (the whole picture is new). The list is reused by the next call.
     /// </summary>
+    /// <remarks>
+    /// The two lists are lined up in order, commands added or taken away skipped, so one letter more
+    /// in a row does not count everything drawn after it as changed. Any such lining up is safe: a
+    /// pixel outside every unmatched command's reach is painted by the same commands, under the same
+    /// clips, in the same order as before.
+    /// </remarks>
     public IReadOnlyList<RectF>? ChangedAreas(float margin = 0)
     {
         if (previousCount < 0) return null;
         changes.Clear();
-        int shared = Math.Min(count, previousCount);
-        for (int i = 0; i < shared; i++)
+        Index(current, count, currentIndex);
+        Index(previous, previousCount, previousIndex);
+        int i = 0, j = 0;
+        while (i < count && j < previousCount)
         {
-            if (current[i].Same(previous[i])) continue;
-            AddChange(current[i], margin);
-            AddChange(previous[i], margin);
+            if (Same(current[i], previous[j], margin))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            // Commands added here: the old one turns up a little later in the new list; or taken away: the other way round.
+            int added = Later(currentIndex, current, count, i, previous[j], margin);
+            int removed = Later(previousIndex, previous, previousCount, j, current[i], margin);
+            if (added >= 0 && (removed < 0 || added - i <= removed - j))
+            {
+                for (; i < added; i++) AddChange(current[i], margin);
+            }
+            else if (removed >= 0)
+            {
+                for (; j < removed; j++) AddChange(previous[j], margin);
+            }
+            else
+            {
+                AddChange(current[i++], margin);
+                AddChange(previous[j++], margin);
+            }
         }
-        for (int i = shared; i < count; i++) AddChange(current[i], margin);
-        for (int i = shared; i < previousCount; i++) AddChange(previous[i], margin);
+        for (; i < count; i++) AddChange(current[i], margin);
+        for (; j < previousCount; j++) AddChange(previous[j], margin);
         JoinChanges();
         return changes;
     }
 
+    /// <summary>How far ahead a skipped run of commands may end: a match further off is more likely chance than the same call.</summary>
+    private const int LookAhead = 128;
+
+    /// <summary>Links at most followed in a chain of commands that hash alike.</summary>
+    private const int ChainSteps = 32;
+
+    /// <summary>Each list's commands chained by hash, in drawing order: where else a command turns up is found without a search.</summary>
+    private sealed class HashIndex
+    {
+        public int[] Heads = new int[1024];
+        public int[] Next = new int[256];
+        public int Mask = 1023;
+    }
+
+    private readonly HashIndex currentIndex = new(), previousIndex = new();
+
+    private static void Index(Command[] list, int length, HashIndex index)
+    {
+        int size = index.Heads.Length;
+        while (size < length * 2) size *= 2;
+        if (size != index.Heads.Length) index.Heads = new int[size];
+        if (index.Next.Length < length) index.Next = new int[list.Length];
+        index.Mask = size - 1;
+        Array.Fill(index.Heads, -1);
+        // From the end, so each chain runs in drawing order.
+        for (int k = length - 1; k >= 0; k--)
+        {
+            int bucket = list[k].Key() & index.Mask;
+            index.Next[k] = index.Heads[bucket];
+            index.Heads[bucket] = k;
+        }
+    }
+
+    /// <summary>The first command after <paramref name="from"/>, not too far on, that paints what <paramref name="wanted"/> paints; -1 when there is none.</summary>
+    private static int Later(HashIndex index, Command[] list, int length, int from, in Command wanted, float margin)
+    {
+        // The end of a clip matches any other end of one: lining up on it says nothing.
+        if (wanted.Op == Op.PopClip) return -1;
+        int k = index.Heads[wanted.Key() & index.Mask];
+        for (int steps = 0; k >= 0 && steps < ChainSteps; steps++, k = index.Next[k])
+        {
+            if (k <= from) continue;
+            if (k > from + LookAhead || k >= length) return -1;
+            if (Same(list[k], wanted, margin)) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>The same call painting the same pixels: under the same clip, or under clips that cut it alike.</summary>
+    private static bool Same(in Command a, in Command b, float margin)
+    {
+        if (!a.Same(b)) return false;
+        if (a.Clip == b.Clip || a.Op is Op.PushClip or Op.PopClip) return true;
+        var reach = Bounds(a).Inset(-margin);
+        return reach.Intersect(a.Clip) == reach.Intersect(b.Clip);
+    }
+
     private void AddChange(in Command c, float margin)
     {
-        // A clip's end paints nothing; a clip's start that moved shows other parts of what it holds.
-        if (c.Op == Op.PopClip) return;
+        // A clip paints nothing itself; what it cuts is compared with the clip each command paints under.
+        if (c.Op is Op.PopClip or Op.PushClip) return;
         var b = Bounds(c);
         if (b.Width <= 0 || b.Height <= 0) return;
-        b = b.Inset(-margin).Intersect(UiSystem.CanvasRect);
+        b = b.Inset(-margin).Intersect(c.Clip);
         if (b.Width > 0 && b.Height > 0) changes.Add(b);
     }
 
@@ -268,35 +361,46 @@ public sealed class DrawList : IRenderer
     public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
-        Add(new Command(Op.Fill, rect, top, bottom, radius, 0, null, false));
+        Add(new Command(Op.Fill, rect, top, bottom, radius, 0, null, false, clip));
     }
 
     public void StrokeRect(RectF rect, Rgba color, float radius, float thickness)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A == 0) return;
-        Add(new Command(Op.Stroke, rect, color, default, radius, thickness, null, false));
+        Add(new Command(Op.Stroke, rect, color, default, radius, thickness, null, false, clip));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
         if (radius <= 0 || color.A == 0) return;
-        Add(new Command(Op.Circle, new RectF(center.X, center.Y, 0, 0), color, default, radius, 0, null, false));
+        Add(new Command(Op.Circle, new RectF(center.X, center.Y, 0, 0), color, default, radius, 0, null, false, clip));
     }
 
     // The corners travel in the rectangle's four numbers and the two spare ones.
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         if (color.A == 0) return;
-        Add(new Command(Op.Triangle, new RectF(a.X, a.Y, b.X, b.Y), color, default, c.X, c.Y, null, false));
+        Add(new Command(Op.Triangle, new RectF(a.X, a.Y, b.X, b.Y), color, default, c.X, c.Y, null, false, clip));
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        Add(new Command(Op.Text, new RectF(topLeft.X, topLeft.Y, 0, 0), color, default, size, 0, text, bold));
+        Add(new Command(Op.Text, new RectF(topLeft.X, topLeft.Y, 0, 0), color, default, size, 0, text, bold, clip));
     }
 
-    public void PushClip(RectF rect) => Add(new Command(Op.PushClip, rect, default, default, 0, 0, null, false));
+    public void PushClip(RectF rect)
+    {
+        Add(new Command(Op.PushClip, rect, default, default, 0, 0, null, false, clip));
+        if (clipDepth == clipStack.Length) Array.Resize(ref clipStack, clipDepth * 2);
+        clipStack[clipDepth++] = clip;
+        clip = clip.Intersect(rect);
+    }
 
-    public void PopClip() => Add(new Command(Op.PopClip, default, default, default, 0, 0, null, false));
+    public void PopClip()
+    {
+        Add(new Command(Op.PopClip, default, default, default, 0, 0, null, false, clip));
+        // One too many is the renderer's to report; the canvas stays the outermost clip.
+        if (clipDepth > 0) clip = clipStack[--clipDepth];
+    }
 }

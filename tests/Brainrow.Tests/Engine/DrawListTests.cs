@@ -129,6 +129,86 @@ public class DrawListTests
         Assert.Equal(expected.Order(StringComparer.Ordinal), areas.Select(a => $"{a.X},{a.Y} {a.Width}x{a.Height}").Order(StringComparer.Ordinal));
     }
 
+    private static readonly RectF Row = new(100, 700, 800, 100);
+
+    /// <summary>A row of cells and a panel drawn after it; the row's cell <paramref name="lettered"/> gets a letter (-1: none).</summary>
+    private static void Board(DrawList list, int lettered, int extraAt = -1)
+    {
+        list.Begin();
+        list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            list.FillRect(new RectF(Row.X + i * 100, Row.Y, 90, 90), Rgba.White, Rgba.White, 8);
+            if (i == lettered) list.FillRect(new RectF(Row.X + i * 100 + 30, Row.Y + 20, 30, 50), Rgba.Black, Rgba.Black, 0);
+        }
+        if (extraAt >= 0) list.FillRect(new RectF(extraAt, 100, 40, 40), Rgba.Black, Rgba.Black, 0);
+        // The keyboard: a panel and its keys, the same in both frames.
+        list.FillRect(new RectF(0, 1400, 1080, 520), Translucent, Translucent, 40);
+        for (int i = 0; i < 10; i++) list.FillRect(new RectF(20 + i * 105, 1450, 95, 120), Rgba.White, Rgba.White, 10);
+    }
+
+    public static TheoryData<string, int, int, int, string[]> Insertions => new()
+    {
+        // A letter drawn into a cell: the commands after it are the same, only later in the list.
+        { "a letter added", -1, 3, -1, ["430,720 30x50"] },
+        { "a letter taken away", 3, -1, -1, ["430,720 30x50"] },
+        { "a letter moved on", 3, 4, -1, ["430,720 30x50", "530,720 30x50"] },
+        // Something new in the middle and a letter: two separate places.
+        { "two places", -1, 6, 300, ["300,100 40x40", "730,720 30x50"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Insertions))]
+    public void A_command_added_or_taken_away_in_the_middle_changes_only_its_own_place(string what, int before, int after, int extraAt, string[] expected)
+    {
+        var list = new DrawList();
+        Board(list, before);
+        Board(list, after, extraAt);
+
+        var areas = list.ChangedAreas() ?? throw new InvalidOperationException(what);
+
+        Assert.Equal(expected.Order(StringComparer.Ordinal), areas.Select(a => $"{a.X},{a.Y} {a.Width}x{a.Height}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_command_that_comes_under_a_clip_or_out_of_one_changes_where_it_paints_either_way()
+    {
+        var clip = new RectF(100, 100, 200, 200);
+        var dot = new RectF(250, 250, 200, 200);
+        var list = new DrawList();
+        foreach (bool inside in new[] { false, true })
+        {
+            list.Begin();
+            list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+            list.PushClip(clip);
+            list.FillRect(Card, Rgba.White, Rgba.White, 0);
+            if (inside) list.FillRect(dot, Rgba.Black, Rgba.Black, 0);
+            list.PopClip();
+            if (!inside) list.FillRect(dot, Rgba.Black, Rgba.Black, 0);
+        }
+
+        var areas = list.ChangedAreas()!;
+
+        // The dot unclipped before, its corner inside the clip now: the whole of it may change.
+        Assert.Equal(["250,250 200x200"], areas.Select(a => $"{a.X},{a.Y} {a.Width}x{a.Height}"));
+    }
+
+    [Fact]
+    public void A_moved_clip_changes_only_what_it_holds()
+    {
+        var list = new DrawList();
+        foreach (float x in new[] { 100f, 120f })
+        {
+            list.Begin();
+            list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+            list.PushClip(new RectF(x, 100, 200, 200));
+            list.FillRect(new RectF(150, 150, 50, 50), Rgba.White, Rgba.White, 0);
+            list.PopClip();
+        }
+
+        Assert.Empty(list.ChangedAreas()!);
+    }
+
     [Fact]
     public void Without_a_last_frame_or_with_many_changes_the_areas_stay_safe()
     {
