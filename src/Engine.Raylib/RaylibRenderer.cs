@@ -192,11 +192,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void PushClip(RectF rect)
     {
         var want = ToWindow(rect);
-        var outer = clips.Count > 0 ? clips[^1] : want;
+        clips.Add(Cut(want, clips.Count > 0 ? clips[^1] : want));
+        ApplyClip();
+    }
+
+    /// <summary>The window pixels a clip to this canvas area lets through in the last frame's fit, the canvas's edge included.</summary>
+    internal (int X, int Y, int W, int H) WindowArea(RectF rect) => Cut(ToWindow(rect), ToWindow(UiSystem.CanvasRect));
+
+    private static (int X, int Y, int W, int H) Cut((int X, int Y, int W, int H) want, (int X, int Y, int W, int H) outer)
+    {
         int x0 = Math.Max(want.X, outer.X), y0 = Math.Max(want.Y, outer.Y);
         int x1 = Math.Min(want.X + want.W, outer.X + outer.W), y1 = Math.Min(want.Y + want.H, outer.Y + outer.H);
-        clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
-        ApplyClip();
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void PopClip()
