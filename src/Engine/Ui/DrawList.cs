@@ -273,11 +273,11 @@ public sealed class DrawList : IRenderer
         return cover >= 0;
     }
 
-    // Large opaque square-cornered fills: whatever lies wholly inside one drawn later is not drawn.
-    private readonly (int Index, RectF Rect)[] hiders = new (int, RectF)[8];
+    // Large opaque square-cornered fills: whatever lies wholly inside one drawn later, or inside bands of them, is not drawn.
+    private readonly (int Index, RectF Rect)[] hiders = new (int, RectF)[16];
     private int hiderCount;
 
-    private const float HiderArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 8;
+    private const float HiderArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 64;
 
     private void FindHiders(int from)
     {
@@ -302,10 +302,18 @@ public sealed class DrawList : IRenderer
     {
         if (hiderCount == 0 || c.Op is Op.PushClip or Op.PopClip) return false;
         var bounds = Bounds(c);
-        for (int k = 0; k < hiderCount; k++)
+        // Covered from its top down by later fills that each span its width: one, or bands meeting edge to edge.
+        float reached = bounds.Y;
+        for (int pass = 0; pass < hiderCount; pass++)
         {
-            var (at, r) = hiders[k];
-            if (at > index && bounds.X >= r.X && bounds.Y >= r.Y && bounds.Right <= r.Right && bounds.Bottom <= r.Bottom) return true;
+            float before = reached;
+            for (int k = 0; k < hiderCount; k++)
+            {
+                var (at, r) = hiders[k];
+                if (at > index && r.X <= bounds.X && r.Right >= bounds.Right && r.Y <= reached && r.Bottom > reached) reached = r.Bottom;
+            }
+            if (reached >= bounds.Bottom) return true;
+            if (reached == before) return false;
         }
         return false;
     }

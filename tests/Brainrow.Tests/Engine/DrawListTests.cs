@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brainrow.Engine;
 using Brainrow.Engine.Ui;
 
 namespace Brainrow.Tests.Engine;
@@ -18,7 +19,7 @@ public class DrawListTests
         public void FillCircle(Vector2 center, float radius, Rgba color) => Calls.Add("circle");
         public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Calls.Add("triangle");
         public void DrawText(string text, Vector2 topLeft, float size, Rgba color, bool bold) => Calls.Add($"text {text}");
-        public void PushClip(RectF rect) => Calls.Add("push");
+        public void PushClip(RectF rect) => Calls.Add($"push {rect.X},{rect.Y} {rect.Width}x{rect.Height}");
         public void PopClip() => Calls.Add("pop");
     }
 
@@ -91,6 +92,63 @@ public class DrawListTests
         var log = new Log();
         list.Replay(log);
         Assert.Equal(["fill 0,0 1080x300", "fill 0,135 1080x1785"], log.Calls);
+    }
+
+    [Fact]
+    public void Opaque_bands_that_together_cover_something_hide_it()
+    {
+        var list = new DrawList();
+        list.Begin();
+        list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+        list.FillRect(new RectF(0, 0, 1080, 135), Translucent, Translucent, 0);
+        // A banner and the screen's own background below it, meeting edge to edge.
+        list.FillRect(new RectF(0, 0, 1080, 135), Rgba.White, Rgba.White, 0);
+        list.FillRect(new RectF(0, 135, 1080, 1785), Opaque, Rgba.Black, 0);
+        // Sticks out of both: drawn.
+        list.FillRect(new RectF(100, 1800, 200, 200), Rgba.White, Rgba.White, 0);
+        list.FillRect(Card, Translucent, Translucent, 0);
+        var log = new Log();
+        list.Replay(log);
+        Assert.Equal(["fill 0,0 1080x135", "fill 0,135 1080x1785", "fill 100,1800 200x200", "fill 100,200 300x100"], log.Calls);
+    }
+
+    [Fact]
+    public void Bands_with_a_gap_between_them_hide_nothing_across_it()
+    {
+        var list = new DrawList();
+        list.Begin();
+        list.FillRect(Card, Rgba.White, Rgba.White, 0);
+        list.FillRect(new RectF(0, 0, 1080, 249), Rgba.White, Rgba.White, 0);
+        list.FillRect(new RectF(0, 250, 1080, 1670), Opaque, Opaque, 0);
+        var log = new Log();
+        list.Replay(log);
+        Assert.Equal(3, log.Calls.Count);
+    }
+
+    public static TheoryData<string, byte, float, string[]> Shadows => new()
+    {
+        // Opaque and large: only the strip below where the lower corners start to round, a unit wider all round.
+        { "opaque card", 255, 600, ["push 99,1129 602x30", "fill 100,808 600x350", "pop", "fill 100,800 600x350"] },
+        // See-through: the shadow shows through the card, all of it.
+        { "see-through card", 200, 600, ["fill 100,808 600x350", "fill 100,800 600x350"] },
+        // Small: a clip would cost more than the pixels it saves.
+        { "small button", 255, 100, ["fill 100,808 100x350", "fill 100,800 100x350"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shadows))]
+    public void A_shadow_is_blended_only_where_the_card_over_it_lets_it_show(string what, byte alpha, float width, string[] expected)
+    {
+        _ = new Brainrow.Engine.Scene();
+        var card = new GameObject(what).AddComponent<Image>();
+        card.color = new Rgba(255, 255, 255, alpha);
+        card.cornerRadius = 20;
+        card.shadow = 8;
+        var log = new Log();
+
+        card.Draw(log, new RectF(100, 800, width, 350));
+
+        Assert.Equal(expected, log.Calls);
     }
 
     /// <summary>Two frames of a backdrop and two cards; the second card may move or change colour.</summary>
