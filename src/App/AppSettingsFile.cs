@@ -6,13 +6,26 @@ namespace Brainrow.App;
 /// <summary>appsettings.json beside the binary, parsed once for every reader of a run.</summary>
 public static class AppSettingsFile
 {
-    private static readonly Lazy<JsonElement?> root = new(Load);
+    // Read on the main thread before anything else runs; a Lazy of a struct would be compiled at start-up.
+    private static JsonElement? root;
+    private static bool loaded;
 
     public static string Path => System.IO.Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 
     /// <summary>The file's root, or null when there is no file.</summary>
     /// <exception cref="ArgumentException">The file is not JSON.</exception>
-    public static JsonElement? Root => root.Value;
+    public static JsonElement? Root
+    {
+        get
+        {
+            if (!loaded)
+            {
+                root = Load();
+                loaded = true;
+            }
+            return root;
+        }
+    }
 
     private static JsonElement? Load()
     {

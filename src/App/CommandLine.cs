@@ -73,6 +73,13 @@ public sealed record CommandLine
                     throw new ArgumentException($"option --data-dir needs a folder, not '{v}': {ex.Message}");
                 }
             }
+            // An empty name would mean the working folder, or an unhandled exception further on.
+            string PathValue(string kind)
+            {
+                var name = args[i];
+                var v = Value();
+                return v.Trim().Length > 0 ? v : throw new ArgumentException($"option {name} needs a {kind}, not an empty value");
+            }
             string LanguageValue()
             {
                 var v = Value();
@@ -82,7 +89,7 @@ public sealed record CommandLine
             result = args[i] switch
             {
                 "--data-dir" => result with { DataDir = Folder() },
-                "--script" => result with { Script = Value() },
+                "--script" => result with { Script = PathValue("file") },
                 "--headless" => result with { Headless = true },
                 "--probe-url" => result with { ProbeUrl = Value() },
                 "--language" => result with { Language = LanguageValue() },
@@ -90,13 +97,13 @@ public sealed record CommandLine
                 "--height" => result with { Height = Int() },
                 "--help" or "-h" => result with { Help = true },
                 "--cloud-url" => result with { CloudUrl = Value() },
-                "--export-account" => result with { ExportAccount = Value() },
-                "--import-account" => result with { ImportAccount = Value() },
+                "--export-account" => result with { ExportAccount = PathValue("file") },
+                "--import-account" => result with { ImportAccount = PathValue("file") },
                 "--move-to-cloud" => result with { MoveToCloud = true },
                 "--version" => result with { Version = true },
                 "--verbose" => result with { Verbose = true },
-                "--write-icon" => result with { WriteIcon = Value() },
-                "--write-sounds" => result with { WriteSounds = Value() },
+                "--write-icon" => result with { WriteIcon = PathValue("file") },
+                "--write-sounds" => result with { WriteSounds = PathValue("folder") },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

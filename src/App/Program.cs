@@ -13,6 +13,9 @@ CloudSettings? cloud;
 try
 {
     cli = CommandLine.Parse(args);
+    // A run of the game, not a quick question like --version, whose short profile would replace the
+    // real one. Started before the settings are read, so that their code is compiled ahead too.
+    if (!cli.Help && !cli.Version && cli.WriteIcon is null && cli.WriteSounds is null) StartupProfile.Start(cli.Headless ? "headless" : "window");
     settings = Settings.Load(cli);
     cloud = CloudSettings.Load(cli, Environment.GetEnvironmentVariable);
     settings = settings with { Game = CloudSettings.ProbeFollowsBackend(settings.Game, cloud, cli, Environment.GetEnvironmentVariable) };
@@ -47,8 +50,6 @@ if (cli.WriteIcon is not null)
     }
 }
 if (cli.WriteSounds is not null) return SoundFiles.Write(cli.WriteSounds);
-// A run of the game, not a quick question like --version, whose short profile would replace the real one.
-StartupProfile.Start(cli.Headless ? "headless" : "window");
 // A player's window keeps the console to what they can act on; scripts and --verbose see everything.
 Log.ConsoleDetail = cli.Script is null && !cli.Verbose ? ConsoleDetail.ActionableOnly : ConsoleDetail.Everything;
 IEnumerable<string>? script = null;
@@ -109,4 +110,8 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or I
     // With commands on standard input the log goes to its file alone, which may be what failed.
     if (!Log.ToConsole) Console.Error.WriteLine(message);
     return 1;
+}
+finally
+{
+    StartupProfile.WaitWritten();
 }

@@ -9,6 +9,9 @@ namespace Brainrow.App;
 /// </summary>
 public static class StartupProfile
 {
+    private static bool recording;
+    private static Task? writing;
+
     public static void Start(string kind)
     {
         try
@@ -17,12 +20,27 @@ public static class StartupProfile
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile($"{kind}-{Hosting.BuildInfo.Version}.jitprofile");
+            recording = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Only start-up speed is at stake.
         }
     }
+
+    /// <summary>
+    /// Ends the recording once start-up is over. The runtime writes the profile when the recording
+    /// ends, in some ten thousand small writes: on a worker now rather than on the way out.
+    /// </summary>
+    public static void Finish()
+    {
+        if (!recording) return;
+        recording = false;
+        writing = Task.Run(() => ProfileOptimization.StartProfile(null));
+    }
+
+    /// <summary>Waits for a profile still being written, so that the process never leaves half a file.</summary>
+    public static void WaitWritten() => writing?.GetAwaiter().GetResult();
 
     private static string CacheRoot()
     {

@@ -12,6 +12,9 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     /// <summary>A minimised window wakes this often to run its sequences and posted work, drawing nothing.</summary>
     private static readonly TimeSpan DozeStep = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Start-up is over after this many frames: what compiles later is not recorded for the next start.</summary>
+    private const long StartupFrames = 5;
+
     /// <summary>A moved or resized window is remembered once it has been still this long.</summary>
     private const double SettleSeconds = 1;
 
@@ -55,6 +58,7 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
             window.SetIcon(Windowed.Icon);
         }
         RememberPlacement(force: false);
+        if (host.Frame == StartupFrames) StartupProfile.Finish();
     }
 
     /// <summary>The minimised window: paused, nothing drawn, the loop asleep between short wakes.</summary>

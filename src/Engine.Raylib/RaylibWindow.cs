@@ -54,7 +54,9 @@ public sealed partial class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (open) throw new InvalidOperationException("raylib supports one window per process; dispose the open one first.");
         RaylibLog.Install();
-        RequireDisplay();
+        // Held until GLFW has a connection of its own: an X server with no client left resets, and
+        // one opened in that moment is refused (Xvfb between two runs of a script, say).
+        var display = RequireDisplay();
         var fontFiles = FontSet.Begin();
         // Sizes are the monitor's real pixels, so drawing is crisp on a high-DPI screen; raylib's
         // high-DPI flag would draw at a logical size and scale it up. Hidden until placed. Without
@@ -64,6 +66,7 @@ public sealed partial class RaylibWindow : IDisposable
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width ?? 540), Math.Max(1, options.Height ?? 960), options.Title);
+        if (display != 0) _ = X11.XCloseDisplay(display);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException(
@@ -101,10 +104,13 @@ public sealed partial class RaylibWindow : IDisposable
         rawButtons = RawButtons.Open();
     }
 
-    /// <summary>raylib crashes the process when GLFW cannot reach a display, so look first and fail with a reason.</summary>
-    private static void RequireDisplay()
+    /// <summary>
+    /// raylib crashes the process when GLFW cannot reach a display, so look first and fail with a
+    /// reason. Returns the open connection (0 where there is no X11) for the caller to close.
+    /// </summary>
+    private static nint RequireDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -120,7 +126,7 @@ public sealed partial class RaylibWindow : IDisposable
             throw new InvalidOperationException("No display: libX11 is not installed.", e);
         }
         if (handle == 0) throw new InvalidOperationException($"No display: cannot connect to X display '{display}'.");
-        _ = X11.XCloseDisplay(handle);
+        return handle;
     }
 
     /// <summary>The close button (or the window manager) asked the window to close.</summary>

@@ -96,6 +96,9 @@ public sealed class GameHost : IDisposable
         SceneBuilder.Build(options.Config);
         scene.LayoutPass = () => UiSystem.Layout(scene);
         scene.Load();
+        // Work the first frame would do on the frame loop's thread, done here while the window opens.
+        GameplayManager.Instance.PrepareStartBank();
+        TenjinManager.instance?.Prepare();
         return new GameHost(options, scene);
     }
 

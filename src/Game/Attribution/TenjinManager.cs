@@ -36,6 +36,9 @@ public sealed class TenjinManager : Behaviour
         if (!paused) TenjinConnect();
     }
 
+    /// <summary>Makes the client ahead of the first connect (its key's fingerprint loads the hashing code).</summary>
+    public void Prepare() => Service?.GetInstance(sdkKey);
+
     public void TenjinConnect()
     {
         if (Service is not { } service) return;

@@ -13,7 +13,7 @@ namespace Brainrow.Game.Cloud;
 /// one order shared by both kinds; the highest acknowledged number is kept in the preferences, so a
 /// file that could not be removed after its changes were sent is never replayed over newer ones.
 /// </summary>
-public sealed class SyncOutbox
+public sealed partial class SyncOutbox
 {
     private readonly string? path;
     private State state = new();
@@ -22,7 +22,8 @@ public sealed class SyncOutbox
     public const string AcknowledgedKey = "syncAcknowledged";
 
     // The file may hold a key twice; reading it as the last one would credit a value never earned.
-    private static readonly JsonSerializerOptions Strict = new() { AllowDuplicateProperties = false };
+    // Generated at build time, as reflecting over the state cost start-up a few milliseconds.
+    private static readonly JsonSerializerOptions Strict = new() { AllowDuplicateProperties = false, TypeInfoResolver = StateJson.Default };
 
     public SyncOutbox(string? path)
     {
@@ -173,7 +174,7 @@ public sealed class SyncOutbox
         try
         {
             if (IsEmpty && File.Exists(path)) File.Delete(path);
-            else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state));
+            else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, StateJson.Default.State));
             OnDisk = true;
             return true;
         }
@@ -194,4 +195,7 @@ public sealed class SyncOutbox
         [JsonInclude] public long recordVersion;
         [JsonInclude] public long coinsVersion;
     }
+
+    [JsonSerializable(typeof(State))]
+    private sealed partial class StateJson : JsonSerializerContext;
 }

@@ -28,11 +28,14 @@ public sealed class UserData
     /// <summary>How many purchase ids a record keeps: far more than a store ever leaves unfinished.</summary>
     public const int CreditedKept = 200;
 
+    // The shape is generated at build time: reflecting over it (and emitting its accessors) cost the
+    // first frames after start-up 10–20 ms.
     private static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
         WriteIndented = false,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = UserDataJson.Default,
     };
 
     /// <summary>The compact JSON text form, fields in declaration order.</summary>
@@ -125,3 +128,7 @@ public sealed class CategoryLevel
     [JsonPropertyOrder(1)] public List<int> completedLevels = new();
     [JsonPropertyOrder(2)] public List<int> unlockedLevels = new();
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UserData))]
+internal sealed partial class UserDataJson : JsonSerializerContext;

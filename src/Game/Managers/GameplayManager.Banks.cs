@@ -37,11 +37,44 @@ public sealed partial class GameplayManager
         return AnswerLetters.English;
     }
 
+    // The start bank as the host opened it before the first frame (a copy and check of a large file),
+    // or why it could not; Start takes it unless the start language changed meanwhile.
+    private (string Language, DataService? Bank, Exception? Failure)? preparedBank;
+
+    /// <summary>
+    /// Opens the bank the first frame will play, ahead of it: the host calls this on its own thread
+    /// while the window opens, before any frame runs. A failure waits for Start to report it.
+    /// </summary>
+    public void PrepareStartBank()
+    {
+        if (preparedBank is not null || dataService is not null) return;
+        var language = StartBankLanguage();
+        try
+        {
+            preparedBank = (language, OpenStartBank(), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
+        {
+            preparedBank = (language, null, ex);
+        }
+    }
+
+    private DataService? TakePreparedBank()
+    {
+        if (preparedBank is not { } prepared) return null;
+        preparedBank = null;
+        if (prepared.Language != StartBankLanguage()) return null;
+        if (prepared.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return prepared.Bank;
+    }
+
+    private string StartBankLanguage() => BankLanguageFor(LanguageManager.CodeOf(SplashScreen.StartLanguage()));
+
     // At start: the bank of the language this start plays in. A bank of another language that cannot
     // be opened gives way to English; English that cannot be opened stops start-up (the caller's cover).
     private DataService OpenStartBank()
     {
-        var language = BankLanguageFor(LanguageManager.CodeOf(SplashScreen.StartLanguage()));
+        var language = StartBankLanguage();
         if (language != AnswerLetters.English && TryOpen(language, "the English bank is played") is { } bank)
         {
             bankLanguage = language;

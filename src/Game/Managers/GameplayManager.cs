@@ -34,7 +34,7 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
         gameIds = new List<int>();
         try
         {
-            dataService = OpenStartBank();
+            dataService = TakePreparedBank() ?? OpenStartBank();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SQLiteException or InvalidDataException)
         {

@@ -30,7 +30,9 @@ public sealed class AchevementScreen : UIScreen
         // The record keeps "New User" as its stored name; the player sees it in their language.
         string name = record.user.userId;
         if (nameText is not null) LocalizedText.Show(nameText, () => name == FirebaseManager.NewUserName ? Strings.Get("stats.new_user") : name);
-        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
+        ShowSkill(row);
+        // The skill is the bank's name, and a language may bring a bank of its own.
+        LanguageManager.LanguageChange += FollowLanguage;
         int game = row?.game ?? record.lastGameID;
         if (levelText is not null) LocalizedText.Show(levelText, "stats.league_badge", () => [game]);
         long answered = levels.GetTotelAnsweredQuestions();
@@ -38,6 +40,19 @@ public sealed class AchevementScreen : UIScreen
         long catLevels = record.catLevelData.Sum(c => c.completedLevels.Count);
         if (catLevelText is not null) LocalizedText.Show(catLevelText, () => Strings.Number(catLevels));
         showProgress?.Invoke(GameProgress(), CategoryProgress());
+    }
+
+    protected override void OnDisable() => LanguageManager.LanguageChange -= FollowLanguage;
+
+    private void FollowLanguage()
+    {
+        GameplayManager.Instance.FollowLanguage();
+        ShowSkill(GameplayManager.Instance.GetUserLevel());
+    }
+
+    private void ShowSkill(QuestionData? row)
+    {
+        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
     }
 
     /// <summary>Each game's completed levels among the levels the bank has for it.</summary>

@@ -26,15 +26,16 @@ public sealed class DailyStats : Behaviour
         Fill();
     }
 
+    // A clock at either end of the calendar has no month beyond it to show.
     public void PreviousMonth()
     {
-        month = month.AddMonths(-1);
+        if (month > DateOnly.MinValue) month = month.AddMonths(-1);
         Fill();
     }
 
     public void NextMonth()
     {
-        month = month.AddMonths(1);
+        if (month < new DateOnly(9999, 12, 1)) month = month.AddMonths(1);
         Fill();
     }
 

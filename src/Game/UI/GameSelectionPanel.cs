@@ -23,13 +23,22 @@ public sealed class GameSelectionPanel : UIScreen
         levels.FollowLanguage();
         gameIDs = levels.GetGames();
         levels.gameType = GameType.GameLevel;
-        var row = levels.GetUserLevel();
-        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
-        if (leagueText is not null) LocalizedText.Show(leagueText, () => Strings.Name("league", row?.league));
+        ShowLevelNames();
+        // The skill and league are the bank's names, and a language may bring a bank of its own.
+        LanguageManager.LanguageChange += ShowLevelNames;
         int current = FirebaseManager.Instance.UsrData?.lastGameID ?? 0;
         if (bgSprites.Length > 0 && GetComponent<Image>() is { } background)
             background.sprite = bgSprites[(int)((uint)current % (uint)bgSprites.Length)];
         BuildButtons(current);
+    }
+
+    private void ShowLevelNames()
+    {
+        var levels = GameplayManager.Instance;
+        levels.FollowLanguage();
+        var row = levels.GetUserLevel();
+        if (skillText is not null) LocalizedText.Show(skillText, () => Strings.Name("skill", row?.skill));
+        if (leagueText is not null) LocalizedText.Show(leagueText, () => Strings.Name("league", row?.league));
     }
 
     private void BuildButtons(int current)
@@ -58,6 +67,7 @@ public sealed class GameSelectionPanel : UIScreen
 
     protected override void OnDisable()
     {
+        LanguageManager.LanguageChange -= ShowLevelNames;
         parentTrans?.DestroyAllChild();
         if (gameObject.GetComponentInChildren<ScrollRect>(includeInactive: true)?.content is not { } content) return;
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);

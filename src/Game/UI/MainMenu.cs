@@ -20,7 +20,11 @@ public sealed partial class MainMenu : UIScreen
     {
         CheckDayChange();
         FillLabels();
+        // The skill and league are the bank's names, and a language may bring a bank of its own.
+        LanguageManager.LanguageChange += FillLabels;
     }
+
+    protected override void OnDisable() => LanguageManager.LanguageChange -= FillLabels;
 
     private void FillLabels()
     {

@@ -49,13 +49,13 @@ public sealed class RecordedAttribution(Func<IAnalytics?> sink) : IAttributionSe
 
     private sealed class Client(RecordedAttribution owner, string key) : IAttributionClient
     {
+        private readonly string fingerprint = Fingerprint(key);
         private AppStoreType store;
 
         public void SetAppStoreType(AppStoreType type) => store = type;
 
         public void Connect()
         {
-            var fingerprint = Fingerprint(key);
             Log.Info($"Attribution: connect (store {store}, key {fingerprint}).");
             try
             {

@@ -127,4 +127,19 @@ public class DailyChallengeTests
         Assert.False(stats.cells[24].Find("Played")!.activeSelf);
         Assert.False(stats.cells[0].activeSelf);
     }
+
+    /// <summary>A clock at the end or the start of the calendar: the month arrows stop there instead of throwing.</summary>
+    [Theory]
+    [InlineData(9999, 12, "NextMonth", "December 9999")]
+    [InlineData(1, 1, "PreviousMonth", "January 1")]
+    public void The_calendar_arrows_stop_at_the_first_and_last_month_there_is(int year, int month, string arrow, string shown)
+    {
+        using var game = DailyGame.Start(new DateOnly(year, month, 15));
+        ScreenManager.Instance.DeActivate(ScreenID.HomeScreen);
+        ScreenManager.Instance.Activate(ScreenID.AchievementScreen);
+        game.Game.Ui.Frames(2);
+        game.Game.Ui.Click("AchievementScreen/Body/StatsList/Viewport/Content/DailyCard/" + arrow);
+        game.Game.Ui.Frames(1);
+        Assert.Equal(shown, game.Game.Ui.TextOf("AchievementScreen/Body/StatsList/Viewport/Content/DailyCard/Month"));
+    }
 }

@@ -99,6 +99,35 @@ public sealed class SettingsTests
         Assert.Equal("DE:Achievements", game.Ui.TextOf("AchievementScreen/Header/Title"));
     }
 
+    /// <summary>
+    /// The skill and league come from the question bank, and German has a bank of its own: a switch
+    /// to English made over a screen that shows them shows the English bank's names at once, not
+    /// the German ones until the screen is opened again.
+    /// </summary>
+    [Theory]
+    [InlineData("HomeScreen", "HomeScreen/LeagueCard/LeagueText", "HomeScreen/LeagueCard/SkillText")]
+    [InlineData("GameSelectScreen", "GameSelectScreen/Body/PlayerCard/League/Value", "GameSelectScreen/Body/PlayerCard/Skill/Value")]
+    [InlineData("AchievementScreen", null, "AchievementScreen/Body/StatsList/Viewport/Content/ProfileCard/SkillText")]
+    public void The_bank_names_of_skill_and_league_follow_a_language_switch_on_the_screen_beneath(string screen, string? league, string skill)
+    {
+        using var game = MenuGame.Start("German");
+        if (screen != "HomeScreen")
+        {
+            Screens.Activate(Enum.Parse<ScreenID>(screen));
+            Screens.DeActivate(ScreenID.HomeScreen);
+            game.Ui.Frames(1);
+        }
+        if (league is not null) Assert.Equal("Bronzeliga", game.Ui.TextOf(league));
+        Assert.Equal("Anfänger", game.Ui.TextOf(skill));
+        game.Ui.Click(screen + "/TopBar/SettingsButton");
+        game.Ui.Click("SettingScreen/Card/LanguageButton");
+        game.Ui.Click("SettingScreen/LanguageDialogue/Card/LanguageEnglish");
+        game.Ui.Click("SettingScreen/LanguageDialogue/Card/CloseButton");
+        game.Ui.Click("SettingScreen/Card/CloseButton");
+        if (league is not null) Assert.Equal("Bronze League", game.Ui.TextOf(league));
+        Assert.Equal("Beginner", game.Ui.TextOf(skill));
+    }
+
     [Fact]
     public void Going_back_with_the_language_dialogue_open_leaves_settings_that_open_closed_and_keep_working()
     {

@@ -57,6 +57,30 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The statistics' two streaks read as a pair: each caption on one line at its own size, not "Current / streak" beside "Best streak".</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_streak_captions_on_the_statistics_keep_to_one_line(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            if (name != "Achievements") return [];
+            show();
+            game.Ui.Frames(2);
+            var stats = game.Game.Host.Scene.FindObjectsOfType<DailyStats>().Single();
+            var found = new List<string>();
+            foreach (var caption in new[] { "CurrentCaption", "BestCaption" })
+            {
+                var label = stats.gameObject.Find(caption)!.GetComponent<Text>()!;
+                var (lines, size) = label.Fit(label.rectTransform.rect);
+                if (lines.Count != 1 || size < label.fontSize)
+                    found.Add(string.Create(CultureInfo.InvariantCulture, $"[{code}] \"{label.text}\" is drawn as \"{string.Join(" / ", lines)}\" at size {size:0} of {label.fontSize:0}"));
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();

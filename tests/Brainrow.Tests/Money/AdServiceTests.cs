@@ -32,6 +32,19 @@ public class AdServiceTests
         Assert.Equal(1, game.Count(Retrying));
     }
 
+    /// <summary>The banner's "Ad" tag and its play button are two things: neither is drawn over the other, nor in the same fill.</summary>
+    [Fact]
+    public void The_banners_tag_and_its_button_are_apart_and_look_apart()
+    {
+        using var game = Start(fill: 0);
+        game.Ui.Frames(2);
+        var tag = game.Ui.Require("HouseBanner/Card/AdTag");
+        var cta = game.Ui.Require("HouseBanner/Card/Cta");
+        RectF a = tag.Rect.rect, b = cta.Rect.rect;
+        Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom, $"the tag {a} is drawn over the button {b}");
+        Assert.NotEqual(cta.GetComponent<Image>()!.color, tag.GetComponent<Image>()!.color);
+    }
+
     [Fact]
     public void Before_any_banner_has_loaded_the_band_shows_the_games_own_banner_which_counts_no_impression()
     {

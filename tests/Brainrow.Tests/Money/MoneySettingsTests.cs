@@ -37,6 +37,7 @@ public class MoneySettingsTests
     [InlineData("Attribution", "AndroidKey", "\"lowercase-key\"", "Attribution:AndroidKey must be 32 upper-case letters or digits")]
     [InlineData("SecPref", "KeyPrefix", "\"abc\"", "SecPref:KeyPrefix must be 4 lower-case letters")]
     [InlineData("Purchases", "Currency", "\"dollars\"", "Purchases:Currency must be a three-letter currency code")]
+    [InlineData("Purchases", "Currency", "\"USD\\n\"", "Purchases:Currency must be a three-letter currency code")]
     [InlineData("Ads", "RewardIdAndroid", "7", "is not valid")]
     public async Task A_bad_value_in_the_settings_file_gives_one_message(string section, string key, string json, string message)
     {

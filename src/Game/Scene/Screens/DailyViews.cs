@@ -63,7 +63,7 @@ public static class DailyViews
     /// <summary>The daily section of the statistics list.</summary>
     public static DailyStats StatsSection(GameObject content)
     {
-        const float cell = 112, gap = 8, gridTop = 330;
+        const float cell = 112, gap = 8, gridTop = 400;
         var o = Node(content, "DailyCard");
         o.Rect.sizeDelta = V(0, gridTop + 6 * (cell + gap) + 30);
         Card(o, Theme.Card, M.CardRadius, 12);
@@ -73,11 +73,11 @@ public static class DailyViews
         stats.bestText = Figure(o, "Best", "daily.best_streak", 1);
 
         var previous = IconButton(o, "PreviousMonth", "‹", Theme.Secondary, stats.PreviousMonth, 64);
-        previous.rectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), V(40, 210), V(64, 64));
+        previous.rectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), V(40, 280), V(64, 64));
         var next = IconButton(o, "NextMonth", "›", Theme.Secondary, stats.NextMonth, 64);
-        next.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-40, 210), V(64, 64));
+        next.rectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), V(-40, 280), V(64, 64));
         stats.monthText = Label(o, "Month", "", Theme.Body - 4, Theme.CardText, bold: true);
-        stats.monthText.rectTransform.TopBand(210, 64, 120, 120);
+        stats.monthText.rectTransform.TopBand(280, 64, 120, 120);
 
         const float width = M.ContentWidth - 80;
         float column = (width - 6 * gap) / 7;
@@ -109,14 +109,14 @@ public static class DailyViews
         return stats;
     }
 
+    /// <summary>A streak's count with its caption beneath, as the figure tiles above show theirs.</summary>
     private static Text Figure(GameObject card, string name, string captionKey, int column)
     {
         const float width = (M.ContentWidth - 80) / 2;
         var value = Label(card, name + "Value", "0", Theme.Title, Theme.Purple, bold: true, TextAnchor.MiddleLeft);
-        value.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width, 96), V(140, 90));
+        value.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width, 96), V(width - 20, 90));
         var caption = LocalLabel(card, name + "Caption", captionKey, Theme.Small, Theme.CardSubtext, bold: true, TextAnchor.MiddleLeft);
-        caption.wrap = true;
-        caption.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width + 150, 96), V(width - 160, 90));
+        caption.rectTransform.Place(Vector2.Zero, Vector2.Zero, V(40 + column * width, 186), V(width - 20, 56));
         return value;
     }
 }

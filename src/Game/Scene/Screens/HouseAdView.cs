@@ -49,10 +49,11 @@ public static class HouseAdView
         screen.bannerHeadline.rectTransform.Stretch(146, 0, 20 + CtaWidth + 20, 0);
         var cta = Node(card, "Cta");
         Card(cta, Theme.Accent, 32, 0).gradientBottom = Theme.AccentDark;
-        // The tag above the button leaves the headline the width for two lines in every language.
-        cta.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), V(-20, -6), V(CtaWidth, 54));
+        // The tag above the button leaves the headline the width for two lines in every language;
+        // outlined, not filled, so tag and button do not read as one yellow shape.
+        cta.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), V(-20, -3), V(CtaWidth, 54));
         LocalLabel(cta, "Label", "ads.banner.cta", Theme.Small, Theme.CardText, bold: true).rectTransform.Stretch();
-        Tag(card, new Vector2(1, 0), V(-20, 6), new Vector2(1, 0));
+        Tag(card, new Vector2(1, 0), V(-25, 3), new Vector2(1, 0), outlined: true);
     }
 
     private static void BuildFullScreen(GameObject root, HouseAdScreen screen)
@@ -106,12 +107,17 @@ public static class HouseAdView
     private const float TagHeight = 46;
     private const float CtaWidth = 210;
 
-    private static void Tag(GameObject parent, Vector2 anchor, Vector2 position, Vector2? pivot = null)
+    private static void Tag(GameObject parent, Vector2 anchor, Vector2 position, Vector2? pivot = null, bool outlined = false)
     {
         var tag = Node(parent, "AdTag");
-        Card(tag, Theme.Accent, 12, 0);
-        tag.GetComponent<Image>()!.raycastTarget = false;
+        var look = Card(tag, outlined ? Rgba.Clear : Theme.Accent, 12, 0);
+        look.raycastTarget = false;
+        if (outlined)
+        {
+            look.outline = Theme.Accent;
+            look.outlineWidth = 3;
+        }
         tag.Rect.Place(anchor, pivot ?? new Vector2(0.5f, 0.5f), position, V(TagWidth, TagHeight));
-        LocalLabel(tag, "Label", "ads.tag", Theme.Small, Theme.CardText, bold: true).rectTransform.Stretch();
+        LocalLabel(tag, "Label", "ads.tag", Theme.Small, outlined ? Theme.Accent : Theme.CardText, bold: true).rectTransform.Stretch();
     }
 }
