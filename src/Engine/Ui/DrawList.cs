@@ -13,14 +13,17 @@ public sealed class DrawList : IRenderer
     private enum Op : byte { Fill, Stroke, Circle, Triangle, Text, PushClip, PopClip }
 
     /// <summary>One drawing call; <paramref name="Clip"/> is the clip it paints under, every open clip taken together.</summary>
-    private readonly record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold, RectF Clip)
+    private record struct Command(Op Op, RectF Rect, Rgba A, Rgba B, float F1, float F2, string? Text, bool Bold, RectF Clip)
     {
-        public bool Same(in Command o) =>
+        /// <summary>A text's width, measured the first time its reach is asked for (negative until then).</summary>
+        public float Width = -1;
+
+        public readonly bool Same(in Command o) =>
             Op == o.Op && Rect == o.Rect && A == o.A && B == o.B && F1 == o.F1 && F2 == o.F2 && Bold == o.Bold
             && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
 
         /// <summary>A hash of what <see cref="Same"/> compares.</summary>
-        public int Key() => HashCode.Combine(Op, Rect, A, B, F1, F2, Text is null ? 0 : string.GetHashCode(Text, StringComparison.Ordinal), Bold);
+        public readonly int Key() => HashCode.Combine(Op, Rect, A, B, F1, F2, Text is null ? 0 : string.GetHashCode(Text, StringComparison.Ordinal), Bold);
     }
 
     private Command[] current = new Command[256];
@@ -64,7 +67,7 @@ public sealed class DrawList : IRenderer
     }
 
     /// <summary>The most separate areas <see cref="ChangedAreas"/> gives; more are joined into these.</summary>
-    public const int MaxChangedAreas = 4;
+    public const int MaxChangedAreas = 16;
 
     private readonly List<RectF> changes = new();
 
@@ -89,31 +92,31 @@ public sealed class DrawList : IRenderer
         int i = 0, j = 0;
         while (i < count && j < previousCount)
         {
-            if (Same(current[i], previous[j], margin))
+            if (Same(ref current[i], ref previous[j], margin))
             {
                 i++;
                 j++;
                 continue;
             }
             // Commands added here: the old one turns up a little later in the new list; or taken away: the other way round.
-            int added = Later(currentIndex, current, count, i, previous[j], margin);
-            int removed = Later(previousIndex, previous, previousCount, j, current[i], margin);
+            int added = Later(currentIndex, current, count, i, ref previous[j], margin);
+            int removed = Later(previousIndex, previous, previousCount, j, ref current[i], margin);
             if (added >= 0 && (removed < 0 || added - i <= removed - j))
             {
-                for (; i < added; i++) AddChange(current[i], margin);
+                for (; i < added; i++) AddChange(ref current[i], margin);
             }
             else if (removed >= 0)
             {
-                for (; j < removed; j++) AddChange(previous[j], margin);
+                for (; j < removed; j++) AddChange(ref previous[j], margin);
             }
             else
             {
-                AddChange(current[i++], margin);
-                AddChange(previous[j++], margin);
+                AddChange(ref current[i++], margin);
+                AddChange(ref previous[j++], margin);
             }
         }
-        for (; i < count; i++) AddChange(current[i], margin);
-        for (; j < previousCount; j++) AddChange(previous[j], margin);
+        for (; i < count; i++) AddChange(ref current[i], margin);
+        for (; j < previousCount; j++) AddChange(ref previous[j], margin);
         JoinChanges();
         return changes;
     }
@@ -152,7 +155,7 @@ public sealed class DrawList : IRenderer
     }
 
     /// <summary>The first command after <paramref name="from"/>, not too far on, that paints what <paramref name="wanted"/> paints; -1 when there is none.</summary>
-    private static int Later(HashIndex index, Command[] list, int length, int from, in Command wanted, float margin)
+    private static int Later(HashIndex index, Command[] list, int length, int from, ref Command wanted, float margin)
     {
         // The end of a clip matches any other end of one: lining up on it says nothing.
         if (wanted.Op == Op.PopClip) return -1;
@@ -161,44 +164,74 @@ public sealed class DrawList : IRenderer
         {
             if (k <= from) continue;
             if (k > from + LookAhead || k >= length) return -1;
-            if (Same(list[k], wanted, margin)) return k;
+            if (Same(ref list[k], ref wanted, margin)) return k;
         }
         return -1;
     }
 
     /// <summary>The same call painting the same pixels: under the same clip, or under clips that cut it alike.</summary>
-    private static bool Same(in Command a, in Command b, float margin)
+    private static bool Same(ref Command a, ref Command b, float margin)
     {
         if (!a.Same(b)) return false;
         if (a.Clip == b.Clip || a.Op is Op.PushClip or Op.PopClip) return true;
-        var reach = Bounds(a).Inset(-margin);
+        var reach = Bounds(ref a).Inset(-margin);
         return reach.Intersect(a.Clip) == reach.Intersect(b.Clip);
     }
 
-    private void AddChange(in Command c, float margin)
+    private void AddChange(ref Command c, float margin)
     {
         // A clip paints nothing itself; what it cuts is compared with the clip each command paints under.
         if (c.Op is Op.PopClip or Op.PushClip) return;
-        var b = Bounds(c);
+        var b = Bounds(ref c);
         if (b.Width <= 0 || b.Height <= 0) return;
         b = b.Inset(-margin).Intersect(c.Clip);
         if (b.Width > 0 && b.Height > 0) changes.Add(b);
     }
 
-    /// <summary>Changes beyond this many are taken as one area around them all: joining them pair by pair would cost more than it saves.</summary>
+    /// <summary>Changes beyond this many are first gathered tile by tile: joining them pair by pair would cost more than it saves.</summary>
     private const int MaxSeparateChanges = 24;
+
+    private const int TileColumns = 4, TileRows = 8;
+
+    // What changed in each tile of the canvas, when there are many small changes (confetti).
+    private readonly RectF[] tiles = new RectF[TileColumns * TileRows];
 
     /// <summary>Joins overlapping areas, then the pairs that grow the least when joined, until few are left.</summary>
     private void JoinChanges()
     {
-        if (changes.Count > MaxSeparateChanges)
+        if (changes.Count > MaxSeparateChanges) GatherByTile();
+        JoinPairs();
+    }
+
+    /// <summary>Replaces the changes by the part of each tile they touch: many small changes scattered over the canvas stay apart.</summary>
+    private void GatherByTile()
+    {
+        Array.Clear(tiles);
+        const float w = UiSystem.ReferenceWidth / TileColumns, h = UiSystem.ReferenceHeight / TileRows;
+        foreach (var c in changes)
         {
-            var all = changes[0];
-            for (int i = 1; i < changes.Count; i++) all = Union(all, changes[i]);
-            changes.Clear();
-            changes.Add(all);
-            return;
+            int c0 = Math.Clamp((int)(c.X / w), 0, TileColumns - 1), c1 = Math.Clamp((int)(c.Right / w), 0, TileColumns - 1);
+            int r0 = Math.Clamp((int)(c.Y / h), 0, TileRows - 1), r1 = Math.Clamp((int)(c.Bottom / h), 0, TileRows - 1);
+            for (int row = r0; row <= r1; row++)
+            {
+                for (int col = c0; col <= c1; col++)
+                {
+                    var part = c.Intersect(new RectF(col * w, row * h, w, h));
+                    if (part.Width <= 0 || part.Height <= 0) continue;
+                    ref var tile = ref tiles[row * TileColumns + col];
+                    tile = tile.Width > 0 ? Union(tile, part) : part;
+                }
+            }
         }
+        changes.Clear();
+        foreach (var tile in tiles)
+        {
+            if (tile.Width > 0) changes.Add(tile);
+        }
+    }
+
+    private void JoinPairs()
+    {
         bool joined = true;
         while (joined)
         {
@@ -231,7 +264,7 @@ public sealed class DrawList : IRenderer
             changes[bestA] = Union(changes[bestA], changes[bestB]);
             changes.RemoveAt(bestB);
             // A joined area may now overlap another.
-            JoinChanges();
+            JoinPairs();
             return;
         }
     }
@@ -256,9 +289,9 @@ public sealed class DrawList : IRenderer
         // The cover sits outside every clip, so no clip opened before it is left unbalanced.
         for (int i = Math.Max(cover, 0); i < count; i++)
         {
-            ref readonly var c = ref current[i];
-            if (Hidden(i, c)) continue;
-            if (only is { } area && c.Op is not (Op.PushClip or Op.PopClip) && !Overlaps(Bounds(c), area)) continue;
+            ref var c = ref current[i];
+            if (Hidden(i, ref c)) continue;
+            if (only is { } area && c.Op is not (Op.PushClip or Op.PopClip) && !Overlaps(Bounds(ref c), area)) continue;
             switch (c.Op)
             {
                 case Op.Fill: target.FillRect(c.Rect, c.A, c.B, c.F1); break;
@@ -298,10 +331,10 @@ public sealed class DrawList : IRenderer
         }
     }
 
-    private bool Hidden(int index, in Command c)
+    private bool Hidden(int index, ref Command c)
     {
         if (hiderCount == 0 || c.Op is Op.PushClip or Op.PopClip) return false;
-        var bounds = Bounds(c);
+        var bounds = Bounds(ref c);
         // Covered from its top down by later fills that each span its width: one, or bands meeting edge to edge.
         float reached = bounds.Y;
         for (int pass = 0; pass < hiderCount; pass++)
@@ -319,14 +352,20 @@ public sealed class DrawList : IRenderer
     }
 
     /// <summary>What a command may paint: a stroke's and a text's reach are taken generously.</summary>
-    private static RectF Bounds(in Command c) => c.Op switch
+    private static RectF Bounds(ref Command c) => c.Op switch
     {
         Op.Circle => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, 2 * c.F1, 2 * c.F1),
-        Op.Text => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, Text.Measurer.Measure(c.Text!, c.F1, c.Bold).X + 2 * c.F1, 3 * c.F1),
+        Op.Text => new RectF(c.Rect.X - c.F1, c.Rect.Y - c.F1, TextWidth(ref c) + 2 * c.F1, 3 * c.F1),
         Op.Stroke => c.Rect.Inset(-c.F2),
         Op.Triangle => TriangleBounds(c),
         _ => c.Rect,
     };
+
+    private static float TextWidth(ref Command c)
+    {
+        if (c.Width < 0) c.Width = Text.Measurer.Measure(c.Text!, c.F1, c.Bold).X;
+        return c.Width;
+    }
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 

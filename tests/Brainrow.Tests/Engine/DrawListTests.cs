@@ -288,6 +288,33 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Confetti_over_the_whole_canvas_is_repainted_around_the_pieces_not_across_the_canvas()
+    {
+        // Forty small pieces falling a little, spread over the canvas.
+        var pieces = Enumerable.Range(0, 40).Select(i => new RectF(30 + i * 97 % 1000, 40 + i * 263 % 1800, 16, 16)).ToList();
+        var list = new DrawList();
+        foreach (float fall in new[] { 0f, 6f })
+        {
+            list.Begin();
+            list.FillRect(UiSystem.CanvasRect, Opaque, Opaque, 0);
+            foreach (var p in pieces) list.FillRect(p with { Y = p.Y + fall }, Rgba.White, Rgba.White, 0);
+        }
+
+        var areas = list.ChangedAreas(margin: 2)!;
+
+        Assert.InRange(areas.Count, 1, DrawList.MaxChangedAreas);
+        // Every point of every piece, where it was and where it is, margin included, lies in some area.
+        Assert.All(pieces, p =>
+        {
+            for (float x = p.X - 2; x < p.Right + 2; x += 1)
+            {
+                for (float y = p.Y - 2; y < p.Bottom + 8; y += 1) Assert.Contains(areas, a => a.Contains(new Vector2(x, y)));
+            }
+        });
+        Assert.InRange(areas.Sum(a => a.Width * a.Height), 0, UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 3);
+    }
+
+    [Fact]
     public void A_replay_cut_to_an_area_leaves_out_what_lies_wholly_outside_it()
     {
         var list = TwoFrames(new RectF(600, 1500, 200, 100), Rgba.Black);
