@@ -16,7 +16,9 @@ baseline="${3:-}"
 if [ -z "${BRAINROW_BENCH_INNER:-}" ]; then
   [ -n "${2:-}" ] || dotnet build -c Release -v q -nologo src/App/App.csproj >/dev/null
   dotnet build -c Release -v q -nologo bench/BareWindow/BareWindow.csproj >/dev/null
-  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$runs" "$exe" "$baseline"
+  # -noreset: the server keeps running between one run's last client and the next run's first; a
+  # reset in that moment refuses a connection (older builds of the game opened a window then).
+  BRAINROW_BENCH_INNER=1 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$self" "$runs" "$exe" "$baseline"
 fi
 
 work="$(mktemp -d)"

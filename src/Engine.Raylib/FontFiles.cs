@@ -14,14 +14,7 @@ internal sealed record FontFiles(string? RegularPath, FontMetrics? Regular, stri
 
     private static FontMetrics? ReadMetrics(string? path)
     {
-        if (path is null) return null;
-        try
-        {
-            return FontMetrics.Read(File.ReadAllBytes(path), FontFace.ReferenceSize, FontSet.Codepoints);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (path is null || FontTables.Read(path) is not { } tables) return null;
+        return FontMetrics.Read(tables, FontFace.ReferenceSize, FontSet.Codepoints);
     }
 }

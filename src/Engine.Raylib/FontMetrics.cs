@@ -53,16 +53,16 @@ internal sealed class FontMetrics
         return Math.Max(widest, line);
     }
 
-    /// <summary>The metrics of the wanted codepoints the file maps, or null when its tables cannot be read.</summary>
-    public static FontMetrics? Read(byte[] data, int size, IReadOnlyList<int> wanted)
+    /// <summary>The metrics of the wanted codepoints the face maps, or null when its tables cannot be read.</summary>
+    public static FontMetrics? Read(FontTables tables, int size, IReadOnlyList<int> wanted)
     {
         try
         {
-            var glyphOf = FontCoverage.GlyphLookup(data);
-            int hhea = FontCoverage.Table(data, "hhea"), hmtx = FontCoverage.Table(data, "hmtx");
-            if (glyphOf is null || hhea < 0 || hmtx < 0) return null;
-            int ascent = FontCoverage.S16(data, hhea + 4), descent = FontCoverage.S16(data, hhea + 6);
-            int longMetrics = FontCoverage.U16(data, hhea + 34);
+            var glyphOf = tables.GlyphLookup();
+            byte[] hhea = tables.Hhea, hmtx = tables.Hmtx;
+            if (glyphOf is null) return null;
+            int ascent = FontTables.S16(hhea, 4), descent = FontTables.S16(hhea, 6);
+            int longMetrics = FontTables.U16(hhea, 34);
             if (ascent - descent <= 0 || longMetrics == 0) return null;
             // stb_truetype's scale for a pixel height, as raylib asks for it.
             float scale = size / (float)(ascent - descent);
@@ -71,7 +71,7 @@ internal sealed class FontMetrics
             {
                 int glyph = glyphOf(cp);
                 if (glyph == 0) continue;
-                int advance = FontCoverage.U16(data, hmtx + 4 * Math.Min(glyph, longMetrics - 1));
+                int advance = FontTables.U16(hmtx, 4 * Math.Min(glyph, longMetrics - 1));
                 advances[cp] = (int)(advance * scale);
             }
             return advances.Count == 0 ? null : new FontMetrics(size, advances);

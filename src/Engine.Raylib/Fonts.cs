@@ -325,14 +325,15 @@ internal sealed unsafe class FontFace : IDisposable
         /// </summary>
         public static Bake? Load(string path, int size, ref int[] codepoints)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int attempt = 0; attempt < 2; attempt++)
             {
                 var wanted = codepoints;
                 Font font = default;
-                var messages = RaylibLog.Capture(() => font = Raylib_cs.Raylib.LoadFontEx(path, size, wanted, wanted.Length));
+                var messages = RaylibLog.Capture(() => font = AlphaAtlas.Load(path, size, wanted));
                 if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
                 {
-                    if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
+                    if (font.Glyphs != null || font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
                     foreach (var m in messages) Log.Info("raylib: " + m);
                     return null;
                 }
@@ -341,23 +342,13 @@ internal sealed unsafe class FontFace : IDisposable
                 {
                     foreach (var m in messages.Where(m => TallGlyph(m) < 0)) Log.Info("raylib: " + m);
                     Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    DropGlyphImages(font);
+                    Log.Debug($"Font: baked {Path.GetFileName(path)} at {size} px, {font.GlyphCount} letters, {font.Texture.Width}x{font.Texture.Height}, in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0.0} ms.");
                     return new Bake(font, owned: true);
                 }
                 Raylib_cs.Raylib.UnloadFont(font);
                 codepoints = codepoints.Where(c => !tall.Contains(c)).ToArray();
             }
             return null;
-        }
-
-        /// <summary>raylib keeps a CPU copy of every glyph, for drawing text into images; text here is drawn from the atlas texture only.</summary>
-        private static void DropGlyphImages(Font font)
-        {
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
-            }
         }
 
         private static int TallGlyph(string message)
@@ -467,8 +458,26 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         if (!ReferenceEquals(Bold, Regular)) Bold.Prepare(texts);
     }
 
-    /// <summary>Bakes one missing size of either face up to the pixel size; false when nothing is left to bake.</summary>
-    public bool BakeAhead(float maxPixels) => Regular.BakeAhead(maxPixels) || (!ReferenceEquals(Bold, Regular) && Bold.BakeAhead(maxPixels));
+    private bool bakedSinceTrim;
+
+    /// <summary>
+    /// Bakes one missing size of either face up to the pixel size; false when nothing is left to
+    /// bake. The first frame with nothing left after some bakes returns their scratch memory.
+    /// </summary>
+    public bool BakeAhead(float maxPixels)
+    {
+        bool baked = Regular.BakeAhead(maxPixels) || (!ReferenceEquals(Bold, Regular) && Bold.BakeAhead(maxPixels));
+        if (baked)
+        {
+            bakedSinceTrim = true;
+        }
+        else if (bakedSinceTrim && !HasRetired)
+        {
+            bakedSinceTrim = false;
+            NativeHeap.Trim();
+        }
+        return baked;
+    }
 
     public void Dispose()
     {

@@ -219,6 +219,26 @@ public sealed partial class RaylibWindow : IDisposable
     /// <summary>Share of the canvas from which a frame is painted straight to the window rather than in parts.</summary>
     private const float DirectShare = 0.45f;
 
+    /// <summary>
+    /// Makes the kept texture, of the window's size, when there is none of that size yet: first
+    /// needed once a frame changes little or shows nothing new, so frames painted whole keep no copy.
+    /// </summary>
+    private bool EnsureLayer(int width, int height)
+    {
+        if (layerFailed || width <= 0 || height <= 0) return false;
+        if (layer.Id != 0 && layer.Texture.Width == width && layer.Texture.Height == height) return true;
+        if (layer.Id != 0) RL.UnloadRenderTexture(layer);
+        layer = LayerTexture.Load(width, height);
+        if (layer.Id == 0)
+        {
+            layerFailed = true;
+            Log.Info("Window: no texture to keep the picture in; every frame is painted whole.");
+            return false;
+        }
+        layerStale = true;
+        return true;
+    }
+
     private static float Share(IReadOnlyList<RectF> areas)
     {
         float sum = 0;
@@ -241,7 +261,7 @@ public sealed partial class RaylibWindow : IDisposable
     {
         if (!drawOnDemand || !layerStale || layerFailed || fonts.HasRetired || fit != drawnFit) return;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        if (width <= 0 || height <= 0 || layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height) return;
+        if (!EnsureLayer(width, height)) return;
         PaintLayer(frame, fit, null);
         layerStale = false;
     }
@@ -269,19 +289,6 @@ public sealed partial class RaylibWindow : IDisposable
     {
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (layerFailed || width <= 0 || height <= 0) return false;
-        if (layer.Id == 0 || layer.Texture.Width != width || layer.Texture.Height != height)
-        {
-            if (layer.Id != 0) RL.UnloadRenderTexture(layer);
-            layer = RL.LoadRenderTexture(width, height);
-            if (layer.Id == 0 || !RL.IsRenderTextureValid(layer))
-            {
-                layerFailed = true;
-                layer = default;
-                Log.Info("Window: no texture to keep the picture in; every frame is painted whole.");
-                return false;
-            }
-            layerStale = true;
-        }
         var areas = frame.ChangedAreas(ChangedAreaMargin);
         if (whole || areas is null || Share(areas) > DirectShare)
         {
@@ -291,6 +298,7 @@ public sealed partial class RaylibWindow : IDisposable
             layerStale = true;
             return false;
         }
+        if (!EnsureLayer(width, height)) return false;
         // The kept picture is behind (a big change came before): it is painted whole this once.
         bool all = layerStale;
         layerStale = false;

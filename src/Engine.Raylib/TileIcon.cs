@@ -89,19 +89,14 @@ public sealed record TileIcon(char Letter, Rgba Tile, Rgba Ink)
     {
         var path = SystemFont.FindBold() ?? SystemFont.Find();
         if (path is null) return;
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
+        // Read outside the managed heap, where a whole font file would stay until a collection.
+        int length = 0;
+        byte* file = RL.LoadFileData(path, ref length);
+        if (file == null) return;
         int fontSize = (int)(side * 0.78f);
         int codepoint = Letter;
-        GlyphInfo* glyphs;
-        fixed (byte* file = data) glyphs = RL.LoadFontData(file, data.Length, fontSize, &codepoint, 1, FontType.Default);
+        GlyphInfo* glyphs = RL.LoadFontData(file, length, fontSize, &codepoint, 1, FontType.Default);
+        RL.UnloadFileData(file);
         if (glyphs == null) return;
         try
         {

@@ -201,7 +201,8 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Save();
+        // Unchanged preferences are on disk already; rewriting them (and their backup, each synced) delays every exit.
+        if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Save();
         Scene.Dispose();
         (FirebaseManager.Backend as IDisposable)?.Dispose();
         DiskReserve.Close();

@@ -144,6 +144,8 @@ public sealed class PreferenceStore
 
     private void Set(string key, object value)
     {
+        // The same value again (start-up sets several) leaves nothing to save.
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         IsDirty = true;
     }

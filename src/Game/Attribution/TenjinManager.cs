@@ -36,7 +36,7 @@ public sealed class TenjinManager : Behaviour
         if (!paused) TenjinConnect();
     }
 
-    /// <summary>Makes the client ahead of the first connect (its key's fingerprint loads the hashing code).</summary>
+    /// <summary>Makes the client (and its key's fingerprint) ahead of the first connect, while the window opens.</summary>
     public void Prepare() => Service?.GetInstance(sdkKey);
 
     public void TenjinConnect()

@@ -18,7 +18,9 @@ public static partial class Strings
 
     public const string English = "en";
 
-    private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> tables = new(LoadAll);
+    // Read on first use: a session needs its own language and English, the fallback, of the eight.
+    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> tables = new();
+    private static readonly Lock tablesLock = new();
     private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> substitutes = new();
 
     /// <summary>The code of the stored language; an index outside the table reads as English.</summary>
@@ -32,8 +34,19 @@ public static partial class Strings
     }
 
     public static IReadOnlyDictionary<string, string> Table(string code) =>
-        substitutes.TryGetValue(code, out var draft) ? draft
-        : tables.Value.TryGetValue(code, out var table) ? table : tables.Value[English];
+        substitutes.TryGetValue(code, out var draft) ? draft : BuiltIn(code) ?? BuiltIn(English)!;
+
+    /// <summary>A built-in table, read the first time it is asked for; null for a code without one.</summary>
+    private static IReadOnlyDictionary<string, string>? BuiltIn(string code)
+    {
+        lock (tablesLock)
+        {
+            if (tables.TryGetValue(code, out var table)) return table;
+            if (!Codes.Contains(code)) return null;
+            tables[code] = table = Load(code);
+            return table;
+        }
+    }
 
     /// <summary>
     /// Puts a draft table (a translator's work in progress, a test's marked texts) in place of a
@@ -128,13 +141,6 @@ public static partial class Strings
     {
         if (string.IsNullOrWhiteSpace(category)) return null;
         return "category." + category.Trim().ToLowerInvariant().Replace(" & ", "_", StringComparison.Ordinal).Replace(' ', '_');
-    }
-
-    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadAll()
-    {
-        var all = new Dictionary<string, IReadOnlyDictionary<string, string>>();
-        foreach (var code in Codes) all[code] = Load(code);
-        return all;
     }
 
     /// <summary>A language's interface texts and, beside them, the names of the question bank's leagues, skills and subcategories.</summary>

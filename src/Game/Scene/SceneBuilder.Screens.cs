@@ -84,13 +84,15 @@ public static partial class SceneBuilder
         Card(card, Theme.Card, 44, 14);
         card.Rect.Place(Center, Center, V(0, 0), V(960, 1860));
         LocalLabel(card, "Title", "help.title", Theme.Title, Theme.CardText, bold: true).rectTransform.TopBand(50, 100);
-        for (int i = 0; i < 8; i++)
+        // The steps run to different lengths in each language: stacked, one gap between each two.
+        var steps = card.AddComponent<StackedLabels>();
+        (steps.top, steps.bottom, steps.left, steps.right) = (170, 1650, 50, 50);
+        steps.labels = Enumerable.Range(1, 8).Select(i =>
         {
-            var step = LocalLabel(card, $"Step{i + 1}", $"help.step{i + 1}", Theme.Body - 4, Theme.CardBody, align: TextAnchor.MiddleLeft);
+            var step = LocalLabel(card, $"Step{i}", $"help.step{i}", Theme.Body - 4, Theme.CardBody, align: TextAnchor.UpperLeft);
             step.wrap = true;
-            // The last three, the power-up keys and the controller among them, run longer.
-            step.rectTransform.TopBand(i < 5 ? 170 + i * 155 : i == 5 ? 950 : 1160 + (i - 6) * 250, i < 5 ? 150 : i == 5 ? 200 : 240, 50, 50);
-        }
+            return step;
+        }).ToArray();
         var close = LocalPill(card, "CloseButton", "help.close", Theme.Accent, Theme.CardText, () => ScreenManager.Instance.HideHowToPlayHelpPopUp(), Theme.Heading, Theme.AccentDark);
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), V(0, -50), V(560, 130));
         return popup;

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
 using Brainrow.Engine;
 using Brainrow.Platform.Cloud;
@@ -44,8 +44,17 @@ public sealed class RecordedAttribution(Func<IAnalytics?> sink) : IAttributionSe
         return client;
     }
 
-    public static string Fingerprint(string key) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..8];
+    /// <summary>
+    /// The key's CRC-32C: eight hex digits that tell keys apart in the records and reveal no more of
+    /// the key than any 32 bits would. A checksum rather than a cryptographic hash, whose library
+    /// alone (OpenSSL and its wrappers, some 5 MiB) would otherwise be loaded at start for this.
+    /// </summary>
+    public static string Fingerprint(string key)
+    {
+        uint crc = ~0u;
+        foreach (var b in Encoding.UTF8.GetBytes(key)) crc = BitOperations.Crc32C(crc, b);
+        return (~crc).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private sealed class Client(RecordedAttribution owner, string key) : IAttributionClient
     {

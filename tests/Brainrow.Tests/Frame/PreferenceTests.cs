@@ -52,6 +52,22 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void Setting_a_value_it_already_holds_leaves_the_store_with_nothing_to_save()
+    {
+        var store = new PreferenceStore(Path.Combine(TestGame.NewDataDir(), "prefs.json"));
+        store.SetInt("i", 7);
+        store.SetString("s", "x");
+        store.Save();
+
+        store.SetInt("i", 7);
+        store.SetString("s", "x");
+        Assert.False(store.IsDirty);
+        // The same number as another type is a change.
+        store.SetFloat("i", 7f);
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
     public void A_damaged_store_does_not_stop_the_game_from_starting()
     {
         var dir = TestGame.NewDataDir();

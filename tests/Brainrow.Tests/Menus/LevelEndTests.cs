@@ -68,7 +68,7 @@ public sealed class LevelEndTests
         game.Ui.Click("\"Game 1\"");
         game.Ui.Click($"{GameLevels}/Level1");
         game.FinishLevel();
-        Assert.Equal("Next level  ▶", game.Ui.TextOf("LevelComplete/Card/NextLevelButton"));
+        Assert.Equal("Next level\u00A0\u00A0▶", game.Ui.TextOf("LevelComplete/Card/NextLevelButton"));
         game.Ui.Click("LevelComplete/Card/NextLevelButton");
 
         Assert.True(Active(ScreenID.GamePlayScreen));

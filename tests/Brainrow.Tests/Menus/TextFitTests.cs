@@ -81,6 +81,68 @@ public sealed class TextFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The help's eight steps read as one list: the same space between each step and the next, and room to tell them apart.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_help_steps_are_evenly_spaced(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            if (name != "Help") return [];
+            show();
+            game.Ui.Frames(2);
+            var inks = Enumerable.Range(1, 8).Select(i => InkOf(game.Ui.Require($"HowToPlayHelpPopUp/Card/Step{i}").GetComponent<Text>()!)).ToList();
+            var gaps = inks.Zip(inks.Skip(1), (a, b) => b.Y - a.Bottom).ToList();
+            if (gaps.Min() < 24 || gaps.Max() - gaps.Min() > 2)
+                return [string.Create(CultureInfo.InvariantCulture, $"[{code}] the gaps between the steps are {string.Join(", ", gaps.Select(g => g.ToString("0", CultureInfo.InvariantCulture)))}")];
+            return [];
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>A wrapped label keeps its arrow or icon with a word: "Niveau suivant / ▶" leaves the arrow alone on a line.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void No_wrapped_label_leaves_a_symbol_alone_on_a_line(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            show();
+            game.Ui.Frames(2);
+            var found = new List<string>();
+            foreach (var label in game.Game.Host.Scene.FindObjectsOfType<Text>())
+            {
+                if (!label.gameObject.ActiveInHierarchy || label.text.Length == 0) continue;
+                var (lines, _) = label.Fit(label.rectTransform.rect);
+                if (lines.Count < 2) continue;
+                if (lines.Any(l => l.Trim().Length > 0 && !l.Any(char.IsLetterOrDigit)))
+                    found.Add($"{name} [{code}] {label.gameObject.Path}: \"{label.text}\" is drawn as \"{string.Join(" / ", lines)}\"");
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>The report dialogue's answer line, two lines in some languages, keeps clear of the first reason below it.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_report_dialogues_answer_line_keeps_clear_of_the_reasons(string code)
+    {
+        var problems = ScreenTour.ProblemsInWindowFont(code, (game, name, show) =>
+        {
+            // Each view builds on the ones before it (the daily board holds the level reported on).
+            show();
+            if (name is not ("ReportHidden" or "ReportAnswer")) return [];
+            game.Ui.Frames(2);
+            var answer = InkOf(game.Ui.Require("ReportDialog/Card/ReportAnswer").GetComponent<Text>()!);
+            var reason = game.Ui.Require("ReportDialog/Card/Form/Reason1").Rect.rect;
+            return reason.Y - answer.Bottom < 16
+                ? [string.Create(CultureInfo.InvariantCulture, $"{name} [{code}] the answer line ends at {answer.Bottom:0}, the first reason starts at {reason.Y:0}")]
+                : [];
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static IEnumerable<string> Check(MenuGame game, string screen, string code, Action show)
     {
         show();

@@ -30,6 +30,13 @@ public class AttributionTests
         Assert.Equal(3, Connects(game.DataDir));
     }
 
+    /// <summary>The fingerprint is the standard CRC-32C (its published check value for "123456789"), so other tools can match it to a key.</summary>
+    [Theory]
+    [InlineData("123456789", "e3069283")]
+    [InlineData("", "00000000")]
+    public void The_key_fingerprint_is_its_crc32c(string key, string fingerprint) =>
+        Assert.Equal(fingerprint, RecordedAttribution.Fingerprint(key));
+
     [Fact]
     public void A_second_attribution_object_is_destroyed_and_connects_come_from_the_first_only()
     {

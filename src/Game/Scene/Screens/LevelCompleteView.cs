@@ -77,8 +77,8 @@ public static class LevelCompleteView
         next.gameObject.AddComponent<DefaultFocus>();
         var play = LocalPill(card, "NextLevelButton", "complete.next_level", Theme.Accent, Theme.CardText, screen.OnNextLevelButtonClicked, Theme.Heading - 8, Theme.AccentDark);
         var playLabel = play.GetComponentInChildren<LocalizedText>(includeInactive: true)!;
-        playLabel.suffix = "  ▶";
-        // Two lines rather than a shrunk one ("Livello successivo").
+        // Two lines rather than a shrunk one ("Livello successivo"), the arrow kept with the last word.
+        playLabel.suffix = "\u00A0\u00A0▶";
         play.GetComponentInChildren<Text>(includeInactive: true)!.wrap = true;
         playLabel.Refresh();
         screen.nextLevelButton = play;

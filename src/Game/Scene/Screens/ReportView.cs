@@ -49,6 +49,8 @@ public static class ReportView
         dialog.answerText.wrap = true;
         dialog.answerText.rectTransform.TopBand(294, 92, 50, 50);
 
+        // Below the answer line with room to spare when it takes two lines.
+        const float reasonsTop = 420;
         var form = Node(card, "Form");
         form.Rect.Stretch();
         dialog.form = form;
@@ -58,14 +60,14 @@ public static class ReportView
             int reason = i;
             var b = LocalPill(form, $"Reason{i + 1}", ReportDialog.ReasonKeys[i], Theme.Track, Theme.CardText, () => dialog.Choose(reason), Theme.Body - 4);
             b.GetComponent<Image>()!.shadow = 0;
-            b.rectTransform.TopBand(390 + i * 116, 100, 60, 60);
+            b.rectTransform.TopBand(reasonsTop + i * 116, 100, 60, 60);
             dialog.reasons[i] = b;
         }
         var field = Node(form, "NoteField");
         var box = Card(field, Rgba.Clear, 24, 0);
         box.outline = Theme.Track;
         box.outlineWidth = 4;
-        field.Rect.TopBand(390 + 5 * 116 + 10, 100, 60, 60);
+        field.Rect.TopBand(reasonsTop + 5 * 116 + 10, 100, 60, 60);
         dialog.noteText = Label(field, "NoteText", "", Theme.Small, Theme.CardSubtext, align: TextAnchor.MiddleLeft);
         // The hint may take two lines; a typed note shows one line of its end.
         dialog.noteText.wrap = true;
