@@ -37,9 +37,15 @@ public sealed partial class RaylibWindow
             paintedSize = default;
             return false;
         }
-        // A new size gives a new back buffer, its contents undefined.
-        whole |= paintedSize != (width, height);
-        paintedSize = (width, height);
+        if (paintedSize != (width, height) || surface.Failed)
+        {
+            // Mesa's software GL takes the window's new size at a swap only: this frame is swapped as
+            // before, and the next, in new buffers whose contents are undefined, is painted whole.
+            paintedSize = (width, height);
+            surface.Failed = false;
+            mustDraw = true;
+            return false;
+        }
         var areas = whole ? null : frame.ChangedAreas(ChangedAreaMargin);
         if (inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         if (fonts.HasRetired)
@@ -63,6 +69,7 @@ public sealed partial class RaylibWindow
         RL.EndMode2D();
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        surface.BeginShowing();
         // Nothing changed (a refresh, a screenshot): the kept picture is shown whole again, unpainted.
         if (areas is null || areas.Count == 0)
         {
@@ -77,6 +84,7 @@ public sealed partial class RaylibWindow
                 if (w > 0 && h > 0) surface.Show(x, height - y - h, w, h);
             }
         }
+        surface.EndShowing();
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -115,8 +123,43 @@ internal sealed unsafe partial class GlxSurface
         this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
     }
 
+    private nint previousHandler;
+
+    /// <summary>
+    /// Starts showing parts: until <see cref="EndShowing"/>, the display's refusal (a size that changed
+    /// under it) is noted in <see cref="Failed"/> rather than ending the process, as Xlib's own handler would.
+    /// </summary>
+    public void BeginShowing()
+    {
+        refused = false;
+        previousHandler = X11Image.XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&Refused);
+    }
+
     /// <summary>Copies a part of the back buffer to the window, rows counted from the bottom; the back buffer stays as it is.</summary>
     public void Show(int x, int y, int width, int height) => copySubBuffer(display, drawable, x, y, width, height);
+
+    public void EndShowing()
+    {
+        // The display's answer to every part, before its handler goes.
+        X11Image.XSync(display, 0);
+        X11Image.XSetErrorHandler(previousHandler);
+        if (!refused) return;
+        Failed = true;
+        Log.Info("Window: the display refused a part of the picture; the next frame is drawn whole.");
+    }
+
+    /// <summary>Set when the display refused to show a part: the next frame is swapped and painted whole.</summary>
+    public bool Failed { get; set; }
+
+    [ThreadStatic]
+    private static bool refused;
+
+    [UnmanagedCallersOnly]
+    private static int Refused(nint display, nint error)
+    {
+        refused = true;
+        return 0;
+    }
 
     /// <summary>The surface when GL runs through GLX on a software rasteriser with GLX_MESA_copy_sub_buffer; otherwise null.</summary>
     public static GlxSurface? Open()
@@ -254,6 +297,12 @@ internal static partial class X11Image
 
     [LibraryImport("libX11.so.6")]
     internal static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial int XSync(nint display, int discard);
 
     [LibraryImport("libX11.so.6")]
     internal static partial nint XRootWindow(nint display, int screen);
