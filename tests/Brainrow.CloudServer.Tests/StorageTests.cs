@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
 using Brainrow.CloudHarness;
+using Npgsql;
 
 namespace Brainrow.CloudServer.Tests;
 
@@ -133,9 +134,153 @@ public class SqliteStorageTests : StorageTests
 [Collection("postgres")]
 public class PostgresStorageTests(PostgresFixture pg) : StorageTests
 {
-    protected override bool KeepsKeyOrder => false;
-
     protected override async Task<ServerOptions> NewStoreAsync() => new() { Postgres = await pg.Cluster.NewDatabaseAsync() };
+
+    private const string Before = "{\"user\":{\"userId\":\"New User\",\"coins\":25},\"lastGameID\":1,\"b\":1.50,\"a\":[1,2],\"c\":\"x: y, z\"}";
+
+    /// <summary>Two accounts signed up, and their documents in a jsonb table as servers made it before; the database's owner runs this.</summary>
+    private static async Task<(Account A, Account B)> DatabaseOfBeforeAsync(ServerOptions options)
+    {
+        Account a, b;
+        using (var server = await ServerProcess.StartAsync(options))
+        {
+            using var client = new CloudClient(server.BaseUrl);
+            (a, b) = (await client.SignUpAsync(), await client.SignUpAsync());
+        }
+        await using var db = new NpgsqlConnection(options.Postgres);
+        await db.OpenAsync();
+        await using (var table = new NpgsqlCommand("DROP TABLE documents; CREATE TABLE documents(uid text PRIMARY KEY, doc jsonb NOT NULL)", db))
+            await table.ExecuteNonQueryAsync();
+        await using var old = new NpgsqlCommand("INSERT INTO documents VALUES ($1, $3::jsonb), ($2, $3::jsonb)", db);
+        old.Parameters.AddWithValue(a.UserId);
+        old.Parameters.AddWithValue(b.UserId);
+        old.Parameters.AddWithValue(Before);
+        await old.ExecuteNonQueryAsync();
+        return (a, b);
+    }
+
+    private static async Task<string> ColumnTypeAsync(string connection)
+    {
+        await using var db = new NpgsqlConnection(connection);
+        await db.OpenAsync();
+        await using var type = new NpgsqlCommand("SELECT data_type FROM information_schema.columns WHERE table_name = 'documents' AND column_name = 'doc'", db);
+        return (string)(await type.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>The documents as the server serves them: compact, equal as JSON to what was stored, and changed where written.</summary>
+    private static async Task AssertServedAsync(CloudClient client, Account a, Account b, bool keepsKeyOrder)
+    {
+        var read = await client.ReadAsync(a);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(Before), JsonNode.Parse(read)), read);
+        Assert.Equal(JsonNode.Parse(read)!.ToJsonString(), read);
+        Assert.Equal(HttpStatusCode.NoContent, (await client.PutAsync($"users/{a.UserId}/user/coins", a.IdToken, "26", "print=silent")).Status);
+        var changed = JsonNode.Parse(Before)!;
+        changed["user"]!["coins"] = 26;
+        Assert.True(JsonNode.DeepEquals(changed, JsonNode.Parse(await client.ReadAsync(a))));
+        const string record = "{\"user\":{\"userId\":\"B\",\"coins\":3},\"lastGameID\":2}";
+        Assert.Equal(HttpStatusCode.NoContent, (await client.PutAsync($"users/{b.UserId}", b.IdToken, record, "print=silent")).Status);
+        var read2 = await client.ReadAsync(b);
+        if (keepsKeyOrder) Assert.Equal(record, read2);
+        else Assert.True(JsonNode.DeepEquals(JsonNode.Parse(record), JsonNode.Parse(read2)), read2);
+    }
+
+    [Fact]
+    public async Task A_server_killed_in_a_burst_of_whole_record_writes_keeps_every_acknowledged_record()
+    {
+        // Several players' records go to the database in one statement: each acknowledged one must be there, whole.
+        var server = await ServerProcess.StartAsync(await NewStoreAsync() with { Quiet = true, Settings = new Dictionary<string, string> { ["SignUpsPerMinute"] = "1000" } });
+        using var client = new CloudClient(server.BaseUrl);
+        var players = new List<Account>();
+        for (int i = 0; i < 16; i++) players.Add(await client.SignUpAsync());
+        static string Record(int n) => $"{{\"user\":{{\"userId\":\"New User\",\"coins\":{n}}},\"lastGameID\":{n % 7},\"gameLevelData\":[{{\"gameId\":1,\"completedLevels\":[1,{n}]}}]}}";
+        var acknowledged = new ConcurrentDictionary<string, int>();
+        int total = 0;
+        using var enough = new SemaphoreSlim(0);
+        var writers = players.Select(p => Task.Run(async () =>
+        {
+            for (int n = 1; n <= 100_000; n++)
+            {
+                try
+                {
+                    if ((await client.PutAsync($"users/{p.UserId}", p.IdToken, Record(n), "print=silent")).Status != HttpStatusCode.NoContent) return;
+                }
+                catch (HttpRequestException)
+                {
+                    return;
+                }
+                acknowledged[p.UserId] = n;
+                if (Interlocked.Increment(ref total) == 1000) enough.Release();
+            }
+        })).ToList();
+        Assert.True(await enough.WaitAsync(TimeSpan.FromSeconds(60)), "the burst did not get going");
+        server.Kill();
+        await Task.WhenAll(writers);
+
+        using var again = await server.RestartAsync();
+        server.Dispose();
+        using var client2 = new CloudClient(again.BaseUrl);
+        foreach (var p in players)
+        {
+            int acked = acknowledged[p.UserId];
+            var stored = await client2.ReadAsync(p);
+            Assert.True(stored == Record(acked) || stored == Record(acked + 1), $"acknowledged {acked}, stored {stored}");
+        }
+    }
+
+    [Fact]
+    public async Task Documents_stored_as_jsonb_before_are_kept_when_the_column_becomes_text()
+    {
+        var options = await NewStoreAsync();
+        var (a, b) = await DatabaseOfBeforeAsync(options);
+        using var server = await ServerProcess.StartAsync(options);
+        using var client = new CloudClient(server.BaseUrl);
+        Assert.Equal("text", await ColumnTypeAsync(options.Postgres!));
+        await AssertServedAsync(client, a, b, keepsKeyOrder: true);
+
+        // A server of before still running on the database writes jsonb values: stored as their text, read compact.
+        await using (var db = new NpgsqlConnection(options.Postgres))
+        {
+            await db.OpenAsync();
+            await using var write = new NpgsqlCommand("UPDATE documents SET doc = $2 WHERE uid = $1", db);
+            write.Parameters.AddWithValue(b.UserId);
+            write.Parameters.Add(new NpgsqlParameter { Value = "{\"user\":{\"coins\":30,\"b\":[1,2]}}", NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Jsonb });
+            await write.ExecuteNonQueryAsync();
+        }
+        Assert.Equal("{\"user\":{\"b\":[1,2],\"coins\":30}}", await client.ReadAsync(b));
+        // The row changed behind this server's back: the write is made on what is there now.
+        Assert.Equal(HttpStatusCode.NoContent, (await client.PutAsync($"users/{b.UserId}/user/coins", b.IdToken, "31", "print=silent")).Status);
+        Assert.Equal("{\"user\":{\"b\":[1,2],\"coins\":31}}", await client.ReadAsync(b));
+    }
+
+    [Fact]
+    public async Task A_role_that_does_not_own_the_jsonb_documents_table_keeps_it_and_serves_the_documents()
+    {
+        var options = await NewStoreAsync();
+        var (a, b) = await DatabaseOfBeforeAsync(options);
+        var role = "player" + Guid.NewGuid().ToString("N")[..8];
+        var password = Guid.NewGuid().ToString("N");
+        await using (var db = new NpgsqlConnection(options.Postgres))
+        {
+            await db.OpenAsync();
+            await using var grant = new NpgsqlCommand($"""
+                CREATE ROLE {role} LOGIN PASSWORD '{password}';
+                GRANT CREATE, USAGE ON SCHEMA public TO {role};
+                GRANT SELECT, INSERT, UPDATE, DELETE ON ALL TABLES IN SCHEMA public TO {role};
+                GRANT USAGE ON ALL SEQUENCES IN SCHEMA public TO {role};
+                DO $$ DECLARE t text; BEGIN
+                    FOR t IN SELECT tablename FROM pg_tables WHERE schemaname = 'public' AND tablename <> 'documents' LOOP
+                        EXECUTE format('ALTER TABLE %I OWNER TO {role}', t);
+                    END LOOP;
+                END $$;
+                """, db);
+            await grant.ExecuteNonQueryAsync();
+        }
+        var player = new NpgsqlConnectionStringBuilder(options.Postgres) { Username = role, Password = password }.ToString();
+        using var server = await ServerProcess.StartAsync(options with { Postgres = player });
+        using var client = new CloudClient(server.BaseUrl);
+        Assert.Equal("jsonb", await ColumnTypeAsync(options.Postgres!));
+        await AssertServedAsync(client, a, b, keepsKeyOrder: false);
+    }
 
     [Fact]
     public async Task Two_server_processes_on_one_database_serve_the_same_players()

@@ -4,8 +4,8 @@ using NpgsqlTypes;
 namespace Brainrow.CloudServer.Data;
 
 /// <summary>
-/// PostgreSQL: each user's subtree is one jsonb row, changed under a row lock in one transaction,
-/// so several stateless server processes can share one database.
+/// PostgreSQL: each user's subtree is one row holding its compact JSON text, changed under a row lock in one
+/// transaction, so several stateless server processes can share one database.
 /// </summary>
 public sealed class PostgresDocumentStore(string connectionString) : IDocumentStore
 {
@@ -25,7 +25,11 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         return builder.ConnectionString;
     }
 
-    public bool KeepsText => false;
+    // Reads give compact text: what this server wrote, or what a jsonb column of earlier versions held, made compact.
+    public bool KeepsText => true;
+
+    // The column's type: text, or jsonb where an earlier version made the table and this role may not change it.
+    private NpgsqlDbType docType = NpgsqlDbType.Text;
 
     public string Name => "PostgreSQL";
 
@@ -33,7 +37,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     {
         await using var cmd = source.CreateCommand("""
             CREATE TABLE IF NOT EXISTS accounts(uid text PRIMARY KEY, refresh_hash text NOT NULL UNIQUE, created timestamptz NOT NULL DEFAULT now());
-            CREATE TABLE IF NOT EXISTS documents(uid text PRIMARY KEY, doc jsonb NOT NULL);
+            CREATE TABLE IF NOT EXISTS documents(uid text PRIMARY KEY, doc text NOT NULL);
             CREATE TABLE IF NOT EXISTS events(id bigserial PRIMARY KEY, uid text NOT NULL, app_instance_id text NOT NULL,
                 name text NOT NULL, params jsonb NOT NULL, received timestamptz NOT NULL DEFAULT now());
             CREATE INDEX IF NOT EXISTS events_uid ON events(uid);
@@ -50,12 +54,48 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         {
             // Two processes creating the tables at once: the other one won, and the tables are there.
         }
+        await StoreTextAsync(ct).ConfigureAwait(false);
         await CompressFastAsync(ct).ConfigureAwait(false);
+        (changeAll, replaceAll) = Together(docType == NpgsqlDbType.Jsonb ? "jsonb" : "text");
         committers = [.. Enumerable.Range(0, Committers).Select(_ => Task.Run(CommitLoop, CancellationToken.None))];
     }
 
     /// <summary>
-    /// A record's jsonb is a few kilobytes, so each write compresses it: lz4 does that several times faster than
+    /// Documents were jsonb once: PostgreSQL parsed each write into its own form (every number a numeric) and printed
+    /// it back on each read, most of a write's time in the database. The column becomes text holding the same JSON
+    /// (jsonb's print of it: equal as JSON, made compact when read); a role that does not own the table keeps jsonb.
+    /// Earlier servers still running go on working against the text column: their jsonb values are stored as their text.
+    /// </summary>
+    private async Task StoreTextAsync(CancellationToken ct)
+    {
+        const string type = "SELECT atttypid = 'jsonb'::regtype FROM pg_attribute WHERE attrelid = 'documents'::regclass AND attname = 'doc'";
+        await using (var check = source.CreateCommand(type))
+        {
+            if (await check.ExecuteScalarAsync(ct).ConfigureAwait(false) is not true) return;
+        }
+        // Checked again under the lock: another server starting at the same time may have changed it already.
+        await using var alter = source.CreateCommand($"""
+            DO $$ BEGIN
+                LOCK TABLE documents IN ACCESS EXCLUSIVE MODE;
+                IF ({type}) THEN ALTER TABLE documents ALTER COLUMN doc TYPE text USING doc::text; END IF;
+            END $$
+            """);
+        try
+        {
+            await alter.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.InsufficientPrivilege)
+        {
+            docType = NpgsqlDbType.Jsonb;
+        }
+    }
+
+    /// <summary>Text the jsonb column gave ({"a": 1, "b": [1, 2]}) made compact; what this server writes is compact already.</summary>
+    private static string Compacted(string text) =>
+        text.Contains(": ", StringComparison.Ordinal) || text.Contains(", ", StringComparison.Ordinal) ? Body.Compact(text) : text;
+
+    /// <summary>
+    /// A document past 2 kB is compressed on each write: lz4 does that several times faster than
     /// the default. Rows written before keep their compression and read as ever; a server without lz4 keeps the default.
     /// </summary>
     private async Task CompressFastAsync(CancellationToken ct)
@@ -160,7 +200,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     {
         await using var cmd = source.CreateCommand("SELECT doc::text FROM documents WHERE uid = $1");
         cmd.Parameters.AddWithValue(uid);
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is string text ? Compacted(text) : null;
     }
 
     public async Task UpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
@@ -195,9 +235,10 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     }
 
     // Several users' writes go in one round trip and one transaction, so one commit (and one flush of the log)
-    // serves them all; a few batches are in flight at once, so the next one gathers while one commits.
+    // serves them all; a few batches are in flight at once, so the next one gathers while one commits. The log's
+    // flush, not the statements, takes most of a batch's time: fewer, larger batches did better than 8 smaller ones.
     private const int MaxBatch = 64;
-    private const int Committers = 8;
+    private const int Committers = 4;
     private readonly System.Threading.Channels.Channel<Write> pending = System.Threading.Channels.Channel.CreateUnbounded<Write>(
         new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private Task[] committers = [];
@@ -262,30 +303,41 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
     {
         await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(connection);
-        // The usual write, a change of a row this process saw last, goes for all users in one statement over
-        // arrays; the rest (a new row, a removal, a whole replacement, a second write of a user) one statement each.
-        var together = new List<int>();
+        // The usual writes, a change of a row this process saw last and a whole replacement, go for all users in one
+        // statement over arrays each; the rest (a new row, a removal, a second write of a user) one statement each.
+        var change = new List<int>();
+        var replace = new List<int>();
         var users = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i] is { Conditional: true, Known: not null, Text: not null } && users.Add(items[i].Uid)) together.Add(i);
+            // A user's second write goes alone, after the statements over arrays, as it must follow the first.
+            if (!users.Add(items[i].Uid)) continue;
+            if (items[i] is { Conditional: true, Known: not null, Text: not null }) change.Add(i);
+            else if (items[i] is { Conditional: false, Text: not null }) replace.Add(i);
         }
-        if (together.Count < 2) together.Clear();
-        if (together.Count > 0)
+        if (change.Count < 2) change.Clear();
+        if (replace.Count < 2) replace.Clear();
+        var arrayType = NpgsqlDbType.Array | docType;
+        if (change.Count > 0)
         {
-            var cmd = new NpgsqlBatchCommand("""
-                UPDATE documents AS d SET doc = v.doc FROM unnest($1::text[], $2::jsonb[], $3::xid[]) AS v(uid, doc, seen)
-                WHERE d.uid = v.uid AND d.xmin = v.seen RETURNING d.uid, d.xmin
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Uid).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Text).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Jsonb });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = together.Select(i => items[i].Known!.Value).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Xid });
+            var cmd = new NpgsqlBatchCommand(changeAll);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = change.Select(i => items[i].Uid).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = change.Select(i => items[i].Text).ToArray(), NpgsqlDbType = arrayType });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = change.Select(i => items[i].Known!.Value).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Xid });
             batch.BatchCommands.Add(cmd);
         }
+        if (replace.Count > 0)
+        {
+            var cmd = new NpgsqlBatchCommand(replaceAll);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = replace.Select(i => items[i].Uid).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = replace.Select(i => items[i].Text).ToArray(), NpgsqlDbType = arrayType });
+            batch.BatchCommands.Add(cmd);
+        }
+        var grouped = new HashSet<int>(change.Concat(replace));
         var alone = new List<int>();
         for (int i = 0; i < items.Count; i++)
         {
-            if (together.Count > 0 && together.Contains(i)) continue;
+            if (grouped.Contains(i)) continue;
             alone.Add(i);
             var item = items[i];
             var cmd = new NpgsqlBatchCommand((item.Conditional, item.Known, item.Text) switch
@@ -297,7 +349,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
                 (false, _, _) => "INSERT INTO documents(uid, doc) VALUES ($1, $2) ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc RETURNING xmin",
             });
             cmd.Parameters.AddWithValue(item.Uid);
-            if (item.Text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = item.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+            if (item.Text is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = item.Text, NpgsqlDbType = docType });
             if (item.Conditional && item.Known is { } version) cmd.Parameters.Add(new NpgsqlParameter<uint> { TypedValue = version, NpgsqlDbType = NpgsqlDbType.Xid });
             batch.BatchCommands.Add(cmd);
         }
@@ -305,20 +357,23 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         var versions = new uint?[items.Count];
         await using (var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false))
         {
-            if (together.Count > 0)
+            bool first = true;
+            foreach (var group in new[] { change, replace })
             {
-                var changed = new Dictionary<string, uint>(StringComparer.Ordinal);
-                while (await reader.ReadAsync().ConfigureAwait(false)) changed[reader.GetString(0)] = reader.GetFieldValue<uint>(1);
-                foreach (var i in together)
+                if (group.Count == 0) continue;
+                if (!first) await reader.NextResultAsync().ConfigureAwait(false);
+                first = false;
+                var rows = new Dictionary<string, uint>(StringComparer.Ordinal);
+                while (await reader.ReadAsync().ConfigureAwait(false)) rows[reader.GetString(0)] = reader.GetFieldValue<uint>(1);
+                foreach (var i in group)
                 {
-                    if (changed.TryGetValue(items[i].Uid, out var version)) (written[i], versions[i]) = (true, version);
+                    if (rows.TryGetValue(items[i].Uid, out var version)) (written[i], versions[i]) = (true, version);
                 }
-                await reader.NextResultAsync().ConfigureAwait(false);
             }
-            for (int k = 0; k < alone.Count; k++)
+            foreach (var i in alone)
             {
-                int i = alone[k];
-                if (k > 0) await reader.NextResultAsync().ConfigureAwait(false);
+                if (!first) await reader.NextResultAsync().ConfigureAwait(false);
+                first = false;
                 if (await reader.ReadAsync().ConfigureAwait(false))
                 {
                     written[i] = true;
@@ -339,6 +394,17 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         return written;
     }
 
+    // The statements over arrays, for the column's type.
+    private string changeAll = "", replaceAll = "";
+
+    private static (string Change, string Replace) Together(string type) => ($"""
+        UPDATE documents AS d SET doc = v.doc FROM unnest($1::text[], $2::{type}[], $3::xid[]) AS v(uid, doc, seen)
+        WHERE d.uid = v.uid AND d.xmin = v.seen RETURNING d.uid, d.xmin
+        """, $"""
+        INSERT INTO documents AS d (uid, doc) SELECT * FROM unnest($1::text[], $2::{type}[])
+        ON CONFLICT (uid) DO UPDATE SET doc = excluded.doc RETURNING d.uid, d.xmin
+        """);
+
     private async Task LockedUpdateAsync(string uid, Func<string?, DocumentChange> change, CancellationToken ct)
     {
         await using var connection = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
@@ -347,14 +413,14 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
         if (current is null)
         {
             // No row to lock yet: make a placeholder so a second writer waits on it instead of racing to insert.
-            await using (var insert = new NpgsqlCommand("INSERT INTO documents(uid, doc) VALUES ($1, 'null'::jsonb) ON CONFLICT DO NOTHING", connection, tx))
+            await using (var insert = new NpgsqlCommand("INSERT INTO documents(uid, doc) VALUES ($1, 'null') ON CONFLICT DO NOTHING", connection, tx))
             {
                 insert.Parameters.AddWithValue(uid);
                 await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
             current = await Locked(connection, tx, uid, ct).ConfigureAwait(false);
         }
-        var before = current?.Text == "null" ? null : current?.Text;
+        var before = current?.Text == "null" ? null : current?.Text is { } stored ? Compacted(stored) : null;
         var decided = change(before);
         uint? version = current?.Version;
         if (decided.Write)
@@ -367,7 +433,7 @@ public sealed class PostgresDocumentStore(string connectionString) : IDocumentSt
             if (decided.Text is null) await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             else
             {
-                write.Parameters.Add(new NpgsqlParameter { Value = decided.Text, NpgsqlDbType = NpgsqlDbType.Jsonb });
+                write.Parameters.Add(new NpgsqlParameter { Value = decided.Text, NpgsqlDbType = docType });
                 version = (uint)(await write.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
             }
         }
