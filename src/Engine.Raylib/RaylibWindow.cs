@@ -95,8 +95,9 @@ public sealed partial class RaylibWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         ChooseKeeping(options.KeptPicture);
         lastFit = CanvasFit.For(RL.GetScreenWidth(), RL.GetScreenHeight());
-        defaultShapesTexture = RL.GetShapesTexture();
-        defaultShapesRect = RL.GetShapesTextureRectangle();
+        defaultShapesTexture = AlphaAtlas.WhitePatch(out defaultShapesRect);
+        if (defaultShapesTexture.Id != 0) RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+        else (defaultShapesTexture, defaultShapesRect) = (RL.GetShapesTexture(), RL.GetShapesTextureRectangle());
         fonts = FontSet.Load(fontFiles.Value);
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;

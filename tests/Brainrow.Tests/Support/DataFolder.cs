@@ -19,8 +19,7 @@ public static class DataFolder
     /// <summary>The preferences as saved, without disturbing the folder's files.</summary>
     public static PreferenceStore SavedPrefs(string dir)
     {
-        var copy = Path.Combine(Path.GetTempPath(), "brainrow-tests", Guid.NewGuid().ToString("N"), "prefs.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        var copy = Path.Combine(TestGame.NewDataDir(), "prefs.json");
         var path = Path.Combine(dir, "prefs.json");
         if (File.Exists(path)) File.Copy(path, copy);
         return new PreferenceStore(copy);

@@ -27,9 +27,7 @@ public sealed class TestGame : IDisposable
 
     public static string NewDataDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brainrow-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        return Brainrow.CloudHarness.TestFolders.New("brainrow-tests");
     }
 
     /// <summary>Starts a game; the same data folder can be passed again to model a restart.</summary>
