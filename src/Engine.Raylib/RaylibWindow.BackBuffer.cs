@@ -101,6 +101,8 @@ public sealed partial class RaylibWindow
     {
         if (!drawOnDemand || keep != KeptPicture.Auto) return;
         backBuffer = GlxSurface.Open();
+        // The back buffer takes the window's size at its first use; a later size comes with a swap.
+        paintedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         if (backBuffer is not null) Log.Info("Window: software GL; the last picture is kept in the back buffer and only changed parts are shown.");
     }
 }
