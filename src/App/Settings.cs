@@ -1,17 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
+using Brainrow.Engine.Raylib;
 using Brainrow.Game.Scene;
 
 namespace Brainrow.App;
 
 /// <summary>Deployment settings: appsettings.json beside the binary, then BRAINROW_* environment variables, then the command line.</summary>
-public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeight, bool DrawOnDemand = true)
+public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeight, bool DrawOnDemand = true, KeptPicture KeptPicture = KeptPicture.Auto)
 {
     public static Settings Load(CommandLine cli)
     {
         var config = new GameConfig();
         int? width = null, height = null;
         bool onDemand = true;
+        var kept = KeptPicture.Auto;
         if (AppSettingsFile.Root is { } root)
         {
             try
@@ -31,6 +33,7 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
                     if (w.TryGetProperty("Width", out var ww)) width = ww.GetInt32();
                     if (w.TryGetProperty("Height", out var wh)) height = wh.GetInt32();
                     if (w.TryGetProperty("DrawOnDemand", out var wd)) onDemand = wd.GetBoolean();
+                    if (w.TryGetProperty("KeptPicture", out var wk)) kept = ParseKept(wk.GetString(), "Window:KeptPicture");
                 }
             }
             catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
@@ -45,13 +48,21 @@ public sealed record Settings(GameConfig Game, int? WindowWidth, int? WindowHeig
             config = config with { ProbeTimeoutSeconds = ParseSeconds(envTimeout, "BRAINROW_PROBE_TIMEOUT") };
         if (Environment.GetEnvironmentVariable("BRAINROW_DRAW_ON_DEMAND") is { } envDraw)
             onDemand = bool.TryParse(envDraw, out var d) ? d : throw new ArgumentException($"BRAINROW_DRAW_ON_DEMAND must be true or false, not '{envDraw}'");
+        if (Environment.GetEnvironmentVariable("BRAINROW_KEPT_PICTURE") is { } envKept) kept = ParseKept(envKept, "BRAINROW_KEPT_PICTURE");
         if (cli.ProbeUrl is not null) config = config with { ProbeUrl = cli.ProbeUrl };
         CheckProbeUrl(config.ProbeUrl);
         config = MonetisationSettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
         config = DailySettings.FromEnvironment(config, Environment.GetEnvironmentVariable);
         MonetisationSettings.Check(config);
-        return new Settings(config, cli.Width ?? width, cli.Height ?? height, onDemand);
+        return new Settings(config, cli.Width ?? width, cli.Height ?? height, onDemand, kept);
     }
+
+    private static KeptPicture ParseKept(string? value, string name) => value switch
+    {
+        "auto" => KeptPicture.Auto,
+        "texture" => KeptPicture.Texture,
+        _ => throw new ArgumentException($"{name} must be auto or texture, not '{value}'"),
+    };
 
     private const float MaxSeconds = 86_400;
 

@@ -29,6 +29,7 @@ public static class Windowed
             {
                 Remembered = remembered,
                 DrawOnDemand = settings.DrawOnDemand,
+                KeptPicture = settings.KeptPicture,
             });
         }
         catch (InvalidOperationException ex)

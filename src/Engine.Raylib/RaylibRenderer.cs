@@ -52,17 +52,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     // Every shape below is drawn as quads on raylib's shapes texture, which the fonts point at
     // their own atlas, so shapes and text of one frame batch into few draw calls.
 
+    /// <summary>Opaque fills from this size on are drawn without blending.</summary>
+    private const float UnblendedArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 32;
+
     public void FillRect(RectF rect, Rgba top, Rgba bottom, float radius)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
         float r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
-        if (r <= 0 && top.A == 255 && bottom.A == 255 && DrawList.IsWholeCanvas(rect))
+        if (top.A == 255 && bottom.A == 255 && rect.Width * rect.Height >= UnblendedArea)
         {
-            // The canvas's own background: software GL fills it faster unblended, and an opaque
-            // colour blends to itself, so the pixels are the same. Each switch costs a batch, so only this one.
+            // A large opaque fill (a background, a panel, a card): software GL fills it faster unblended,
+            // and an opaque colour blends to itself, so the pixels are the same. Each switch costs a
+            // batch, so only large ones.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            GradientFan(rect, 0, top, bottom);
+            GradientFan(rect, r, top, bottom);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             return;
@@ -192,11 +196,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     public void PushClip(RectF rect)
     {
         var want = ToWindow(rect);
-        var outer = clips.Count > 0 ? clips[^1] : want;
+        clips.Add(Cut(want, clips.Count > 0 ? clips[^1] : want));
+        ApplyClip();
+    }
+
+    /// <summary>The window pixels a clip to this canvas area lets through in the last frame's fit, the canvas's edge included.</summary>
+    internal (int X, int Y, int W, int H) WindowArea(RectF rect) => Cut(ToWindow(rect), ToWindow(UiSystem.CanvasRect));
+
+    private static (int X, int Y, int W, int H) Cut((int X, int Y, int W, int H) want, (int X, int Y, int W, int H) outer)
+    {
         int x0 = Math.Max(want.X, outer.X), y0 = Math.Max(want.Y, outer.Y);
         int x1 = Math.Min(want.X + want.W, outer.X + outer.W), y1 = Math.Min(want.Y + want.H, outer.Y + outer.H);
-        clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
-        ApplyClip();
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void PopClip()

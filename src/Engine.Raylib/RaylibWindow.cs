@@ -15,6 +15,9 @@ public sealed record WindowOptions(string Title, int? Width = null, int? Height 
     public bool DrawOnDemand { get; init; } = true;
 
     public WindowPlacement? Remembered { get; init; }
+
+    /// <summary>Where the last picture is kept while drawing on demand.</summary>
+    public KeptPicture KeptPicture { get; init; } = KeptPicture.Auto;
 }
 
 /// <summary>
@@ -90,6 +93,7 @@ public sealed partial class RaylibWindow : IDisposable
         if (options.Remembered?.FullScreen == true) ToggleFullScreen();
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
+        ChooseKeeping(options.KeptPicture);
         lastFit = CanvasFit.For(RL.GetScreenWidth(), RL.GetScreenHeight());
         defaultShapesTexture = AlphaAtlas.WhitePatch(out defaultShapesRect);
         if (defaultShapesTexture.Id != 0) RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
@@ -187,7 +191,8 @@ public sealed partial class RaylibWindow : IDisposable
         drawnFocused = focused;
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         // Drawing on demand off is the old way throughout: every frame painted whole, straight to the window.
-        if (!drawOnDemand || !PresentThroughLayer(frame, fit, whole, began))
+        bool paced = backBuffer is not null && PresentInBackBuffer(frame, fit, whole, began);
+        if (!drawOnDemand || (!paced && !PresentThroughLayer(frame, fit, whole, began)))
         {
             BeginFrame(backdrop: !frame.CoversCanvas);
             frame.Replay(renderer);
@@ -195,7 +200,8 @@ public sealed partial class RaylibWindow : IDisposable
             EndFrame();
         }
         drawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        restUntil = drawnAt + FrameTicks;
+        // raylib's end of frame has waited out the sixtieth already.
+        if (!paced) restUntil = drawnAt + FrameTicks;
         return true;
     }
 
@@ -355,6 +361,12 @@ public sealed partial class RaylibWindow : IDisposable
     private void Rest()
     {
         if (!fonts.HasRetired) fonts.BakeAhead(LargestText * lastFit.Scale);
+        Pace();
+    }
+
+    /// <summary>Waits out the rest of the frame's sixtieth of a second, then takes the devices' events.</summary>
+    private void Pace()
+    {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         // Fallen behind by more than a frame: start counting afresh rather than rushing.
         if (now - restUntil > FrameTicks) restUntil = now;

@@ -55,12 +55,38 @@ public sealed class Image : Graphic
     public float outlineWidth { get; set; } = 3;
     public float shadow { get; set; }
 
+    /// <summary>Below this size a shadow is blended whole: cutting it to its strip would cost more than it saves.</summary>
+    private const float ClippedShadowArea = UiSystem.ReferenceWidth * UiSystem.ReferenceHeight / 32;
+
+    /// <summary>Whether the fill drawn over the shadow lets nothing through.</summary>
+    private bool IsOpaque()
+    {
+        if (sprite is { } sp) return Shade(sp.Fill.Multiply(color)).A == 255 && Shade((sp.FillBottom ?? sp.Fill).Multiply(color)).A == 255;
+        return Shade(color).A == 255 && Shade(gradientBottom ?? color).A == 255;
+    }
+
     public override void Draw(IRenderer renderer, RectF rect)
     {
         if (shadow > 0)
         {
             var s = new RectF(rect.X, rect.Y + shadow, rect.Width, rect.Height);
-            renderer.FillRect(s, Shade(new Rgba(0, 0, 0, 70)), Shade(new Rgba(0, 0, 0, 70)), sprite?.Radius ?? cornerRadius);
+            float radius = sprite?.Radius ?? cornerRadius;
+            var shade = Shade(new Rgba(0, 0, 0, 70));
+            if (rect.Width * rect.Height >= ClippedShadowArea && IsOpaque())
+            {
+                // An opaque fill covers its shadow down to where its lower corners start to round, so a large
+                // shadow is blended only in the strip below that: the same pixels for a fraction of the work.
+                float r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
+                // A unit beyond the shadow all round: a clip rounds to whole pixels, the fill's edge may not, and
+                // the shadow paints nothing outside itself nor does the fill let anything show above the strip.
+                renderer.PushClip(new RectF(rect.X - 1, rect.Bottom - r - 1, rect.Width + 2, shadow + r + 2));
+                renderer.FillRect(s, shade, shade, radius);
+                renderer.PopClip();
+            }
+            else
+            {
+                renderer.FillRect(s, shade, shade, radius);
+            }
         }
         if (sprite is { } sp)
         {

@@ -58,6 +58,7 @@ public class AppCommandLineTests
     [InlineData("BRAINROW_PROBE_URL", "gopher://example.com/", "the probe address must be an http or https address")]
     [InlineData("BRAINROW_DAILY_COINS", "-1", "BRAINROW_DAILY_COINS must be a whole number of coins from 0 to 10000")]
     [InlineData("BRAINROW_DRAW_ON_DEMAND", "sometimes", "BRAINROW_DRAW_ON_DEMAND must be true or false")]
+    [InlineData("BRAINROW_KEPT_PICTURE", "front", "BRAINROW_KEPT_PICTURE must be auto or texture, not 'front'")]
     [InlineData("BRAINROW_CLOUD_TIMEOUT", "0", "the cloud request time-out must be a number of seconds above 0 and at most 600")]
     public async Task A_bad_setting_in_the_environment_gives_one_message_and_exit_code_two(string variable, string value, string message)
     {
@@ -72,6 +73,7 @@ public class AppCommandLineTests
     [InlineData("""{ "Connectivity": { "ProbeUrl": "ftp://example.com/" } }""", "the probe address must be an http or https address")]
     [InlineData("""{ "Connectivity": { "ProbeUrl": 5 } }""", "is not valid")]
     [InlineData("""{ "Daily": { "SeventhDayCoins": 20000 } }""", "Daily:SeventhDayCoins must be a whole number of coins from 0 to 10000")]
+    [InlineData("""{ "Window": { "KeptPicture": "Texture" } }""", "Window:KeptPicture must be auto or texture, not 'Texture'")]
     public async Task A_bad_settings_file_gives_one_message_and_exit_code_two(string settings, string message)
     {
         var (code, output) = await RunAppFrom(AppRun.CopyWithSettings(settings), null, "--help");

@@ -5,14 +5,15 @@ using RL = Raylib_cs.Raylib;
 namespace Brainrow.Tests.Window;
 
 /// <summary>
-/// The window repaints only where a frame changed and keeps the rest from the last picture; what
-/// it shows must be what a frame painted whole shows, mid-animation as well.
+/// The window repaints only where a frame changed and keeps the rest from the last picture, in the
+/// back buffer (software GL, as under Xvfb) or in a texture; what it shows must be what a frame
+/// painted whole shows, mid-animation as well.
 /// </summary>
 public class PartialPaintTests
 {
     private static readonly string[] Moments = ["settings-opening", "settings-closing", "typing", "row-done", "reveal", "level-end"];
 
-    private static async Task<string> Shots(bool onDemand)
+    private static async Task<string> Shots(bool onDemand, string kept = "auto")
     {
         var dir = TestGame.NewDataDir();
         string Shot(string name) => $"screenshot {Path.Combine(dir, name + ".png")}";
@@ -31,6 +32,7 @@ public class PartialPaintTests
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", WindowSmokeTests.AppDll(), "--script", script, "--data-dir", dir, "--probe-url", "", "--width", "540", "--height", "960" })
             start.ArgumentList.Add(a);
         start.Environment["BRAINROW_DRAW_ON_DEMAND"] = onDemand ? "true" : "false";
+        start.Environment["BRAINROW_KEPT_PICTURE"] = kept;
         start.Environment["BRAINROW_ADS_FILL_RATE"] = "0";
         var (code, output) = await AppRun.Finish(start, TimeSpan.FromMinutes(2));
         Assert.True(code == 0, $"exit {code}\n{output}");
@@ -67,12 +69,19 @@ public class PartialPaintTests
     public async Task Frames_painted_in_parts_show_what_frames_painted_whole_show()
     {
         // One after the other: two xvfb-run -a started together may pick the same display.
-        var partsDir = await Shots(onDemand: true);
+        var backBufferDir = await Shots(onDemand: true);
+        var textureDir = await Shots(onDemand: true, kept: "texture");
         var wholeDir = await Shots(onDemand: false);
 
-        foreach (var moment in Moments)
+        // Software GL keeps the picture in the back buffer; its screenshots are read from the screen, as shown.
+        Assert.Contains("kept in the back buffer", File.ReadAllText(Path.Combine(backBufferDir, "brainrow.log")));
+        Assert.DoesNotContain("kept in the back buffer", File.ReadAllText(Path.Combine(textureDir, "brainrow.log")));
+        foreach (var (kept, dir) in new[] { ("back buffer", backBufferDir), ("texture", textureDir) })
         {
-            Assert.Equal((moment, 0), (moment, Differing(Path.Combine(partsDir, moment + ".png"), Path.Combine(wholeDir, moment + ".png"))));
+            foreach (var moment in Moments)
+            {
+                Assert.Equal((kept, moment, 0), (kept, moment, Differing(Path.Combine(dir, moment + ".png"), Path.Combine(wholeDir, moment + ".png"))));
+            }
         }
     }
 }
