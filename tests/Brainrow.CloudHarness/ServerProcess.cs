@@ -35,9 +35,7 @@ public sealed partial class ServerProcess : IDisposable
 
     public static string NewDataDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "brainrow-cloud-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        return TestFolders.New("brainrow-cloud-tests");
     }
 
     [GeneratedRegex(@"Now listening on: (http://[0-9.]+:\d+)")]

@@ -25,35 +25,9 @@ public sealed class TestGame : IDisposable
     public string DataDir { get; }
     public List<(LogLevel Level, string Message)> LogLines { get; }
 
-    /// <summary>
-    /// This test run's folder under the system's temporary folder, removed when the run ends: a
-    /// full suite makes thousands of data folders, and left behind they fill a shared disk.
-    /// </summary>
-    public static string RunFolder { get; } = CreateRunFolder();
-
-    private static string CreateRunFolder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "brainrow-tests", $"run-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A folder still held open is left for the system's own clean-up.
-            }
-        };
-        return dir;
-    }
-
     public static string NewDataDir()
     {
-        var dir = Path.Combine(RunFolder, Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        return Brainrow.CloudHarness.TestFolders.New("brainrow-tests");
     }
 
     /// <summary>Starts a game; the same data folder can be passed again to model a restart.</summary>
