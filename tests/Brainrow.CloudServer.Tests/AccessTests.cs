@@ -92,4 +92,29 @@ public class AccessTests(SqliteServer fixture) : IClassFixture<SqliteServer>
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("7", await Client.ReadAsync(account, "/user/coins"));
     }
+
+    [Theory]
+    [InlineData("?auth={t}", HttpStatusCode.OK)]
+    [InlineData("?AUTH={t}", HttpStatusCode.OK)]
+    [InlineData("?x=1&auth={t}&y", HttpStatusCode.OK)]
+    [InlineData("?a%75th={t}", HttpStatusCode.OK)]
+    [InlineData("?auth={t%}", HttpStatusCode.OK)]
+    [InlineData("?auth={t}&print=silent", HttpStatusCode.NoContent)]
+    [InlineData("?auth={t}&Print=silent", HttpStatusCode.NoContent)]
+    [InlineData("?auth={t}&print=silent&print=silent", HttpStatusCode.OK)]
+    [InlineData("?auth={t}&auth={t}", HttpStatusCode.Unauthorized)]
+    [InlineData("?auth=&x={t}", HttpStatusCode.Unauthorized)]
+    [InlineData("?auth", HttpStatusCode.Unauthorized)]
+    [InlineData("?authx={t}", HttpStatusCode.Unauthorized)]
+    public async Task The_token_and_print_are_read_from_the_query_as_one_parameter_each(string query, HttpStatusCode expected)
+    {
+        var account = await Client.SignUpAsync();
+        // {t%} is the token with every character percent-encoded, which the query decodes.
+        var encoded = string.Concat(account.IdToken.Select(c => $"%{(int)c:X2}"));
+        var target = $"users/{account.UserId}/user/coins.json" + query.Replace("{t%}", encoded, StringComparison.Ordinal).Replace("{t}", account.IdToken, StringComparison.Ordinal);
+        var (status, body) = await Client.SendAsync(HttpMethod.Put, new Uri(Client.BaseUrl, target), "7");
+        Assert.True(status == expected, $"{(int)status} {body}");
+        var stored = await Client.ReadAsync(account, "/user/coins");
+        Assert.Equal(expected == HttpStatusCode.Unauthorized ? "null" : "7", stored);
+    }
 }

@@ -45,6 +45,9 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     [InlineData("PUT", "", "{\"coins\":-1e-400}")]
     [InlineData("PUT", "", "{\"name\":\"\\udc00\"}")]
     [InlineData("PUT", "", "{\"k\\u0000\":1}")]
+    [InlineData("PUT", "", "{\"next\u0085line\":1}")]
+    [InlineData("PUT", "", "{\"user\":{\"del\u007f\":1}}")]
+    [InlineData("PUT", "", "{\"Île\":1,\"\\u00cele\":2}")]
     public async Task Unparsable_data_and_invalid_keys_are_refused(string method, string below, string body)
     {
         var account = await WithRecord();
@@ -58,6 +61,7 @@ public class InputTests(SqliteServer fixture) : IClassFixture<SqliteServer>
     [InlineData("{ \"user\" : { \"userId\" : \"New User\", \"coins\" : 25 },\n  \"lastGameID\" : 1.50 }")]
     [InlineData("{\"name\":\"\\u00cele \\\"de\\\" \\/ \\ud83c\\udf89 <&> \\u2028 \\t\",\"list\":[ 1 , -0 , 1E+5 , true , false , null , { } , [ ] ]}")]
     [InlineData("[\"Île\",\"🎉\",\"\\\\\",0.1e-2]")]
+    [InlineData("{\"Île\":{\"🎉\":1,\"\\u00e9t\u00e9\":2,\"a\\\"b\":3},\"\u00a0\":[{\"x\":1},{\"x\":2}]}")]
     public async Task A_record_is_kept_and_echoed_compact_as_written(string body)
     {
         var account = await Client.SignUpAsync();

@@ -5,7 +5,7 @@ public static class Credentials
 {
     public static string? IdToken(HttpContext context)
     {
-        if (context.Request.Query["auth"] is { Count: 1 } q && q[0] is { Length: > 0 } token) return token;
+        if (Setup.QueryValue.Single(context, "auth") is { Length: > 0 } token) return token;
         var header = context.Request.Headers.Authorization.ToString();
         return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
     }

@@ -76,12 +76,33 @@ public static class Body
 
     private static (string Text, string? Invalid) Compact(in ReadOnlySequence<byte> utf8, int? depth)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = parse.MaxDepth });
-        var output = new ArrayBufferWriter<byte>((int)Math.Min(utf8.Length, 1 << 20));
+        if (utf8.IsSingleSegment) return Compact(utf8.First, depth);
+        // A body in several pieces is read from one borrowed copy, so its keys can be kept as places in it.
+        var whole = ArrayPool<byte>.Shared.Rent((int)utf8.Length);
+        try
+        {
+            utf8.CopyTo(whole);
+            return Compact(whole.AsMemory(0, (int)utf8.Length), depth);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(whole);
+        }
+    }
+
+    private static (string Text, string? Invalid) Compact(ReadOnlyMemory<byte> utf8, int? depth)
+    {
+        var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = parse.MaxDepth });
+        // The writer asks its buffer for room in steps of kilobytes: a buffer of the thread's own, kept between
+        // bodies of usual size, spares growing a new one several times for each body.
+        var output = compactOutput ??= new ArrayBufferWriter<byte>(ReusedOutput);
+        output.ResetWrittenCount();
+        var writer = compactWriterOf ??= new Utf8JsonWriter(output, compactWriter);
+        writer.Reset(output);
         string? invalid = null;
         // The keys of each open object, for refusing a duplicate: a short list scanned, a set for large objects.
         var keys = openKeys ??= [];
-        using (var writer = new Utf8JsonWriter(output, compactWriter))
+        try
         {
             while (reader.Read())
             {
@@ -106,12 +127,24 @@ public static class Body
                         writer.WriteEndArray();
                         break;
                     case JsonTokenType.PropertyName:
-                        var key = reader.GetString()!;
-                        if (reader.ValueIsEscaped) Text(key);
+                        // A key as it stands in the body (the usual case: no escapes) is compared and written as
+                        // those bytes; only an escaped one is decoded.
+                        ReadOnlyMemory<byte> key;
+                        if (reader.ValueIsEscaped)
+                        {
+                            var decoded = reader.GetString()!;
+                            Text(decoded);
+                            key = System.Text.Encoding.UTF8.GetBytes(decoded);
+                        }
+                        else
+                        {
+                            if (!System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) throw new JsonException("the text is not valid Unicode");
+                            key = utf8.Slice((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                        }
                         // The object's depth is one less than its keys'.
                         if (!keys[reader.CurrentDepth - 1].Add(key)) throw new JsonException("a key appears twice in one object");
-                        if (depth is not null && invalid is null && NodePath.InvalidKey(key) is { } why) invalid = $"Invalid data: {why}";
-                        writer.WritePropertyName(key);
+                        if (depth is not null && invalid is null && NodePath.InvalidKey(key.Span) is { } why) invalid = $"Invalid data: {why}";
+                        writer.WritePropertyName(key.Span);
                         break;
                     case JsonTokenType.String:
                         if (reader.ValueIsEscaped)
@@ -143,9 +176,23 @@ public static class Body
                         break;
                 }
             }
+            writer.Flush();
+            return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
         }
-        return (System.Text.Encoding.UTF8.GetString(output.WrittenSpan), invalid);
+        finally
+        {
+            // A buffer grown by a rare large body goes, so no thread keeps one.
+            if (output.Capacity > ReusedOutput) (compactOutput, compactWriterOf) = (null, null);
+        }
     }
+
+    private const int ReusedOutput = 64 * 1024;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? compactOutput;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? compactWriterOf;
 
     [ThreadStatic]
     private static List<Keys>? openKeys;
@@ -153,8 +200,8 @@ public static class Body
     private sealed class Keys
     {
         private const int Scanned = 16;
-        private readonly List<string> few = new(Scanned);
-        private HashSet<string>? many;
+        private readonly List<ReadOnlyMemory<byte>> few = new(Scanned);
+        private HashSet<ReadOnlyMemory<byte>>? many;
 
         public void Clear()
         {
@@ -162,20 +209,34 @@ public static class Body
             many = null;
         }
 
-        public bool Add(string key)
+        public bool Add(ReadOnlyMemory<byte> key)
         {
             if (many is not null) return many.Add(key);
             foreach (var k in few)
             {
-                if (string.Equals(k, key, StringComparison.Ordinal)) return false;
+                if (k.Span.SequenceEqual(key.Span)) return false;
             }
             few.Add(key);
-            if (few.Count == Scanned) many = new HashSet<string>(few, StringComparer.Ordinal);
+            if (few.Count == Scanned) many = new HashSet<ReadOnlyMemory<byte>>(few, SameBytes.Instance);
             return true;
         }
     }
 
-    private static ReadOnlySpan<byte> Raw(ref Utf8JsonReader reader) => reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
+    private sealed class SameBytes : IEqualityComparer<ReadOnlyMemory<byte>>
+    {
+        public static readonly SameBytes Instance = new();
+
+        public bool Equals(ReadOnlyMemory<byte> x, ReadOnlyMemory<byte> y) => x.Span.SequenceEqual(y.Span);
+
+        public int GetHashCode(ReadOnlyMemory<byte> key)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(key.Span);
+            return hash.ToHashCode();
+        }
+    }
+
+    private static ReadOnlySpan<byte> Raw(ref Utf8JsonReader reader) => reader.ValueSpan;
 
     private static void Number(ReadOnlySpan<byte> raw)
     {

@@ -107,7 +107,7 @@ public static class DatabaseEndpoints
                 return Error(400, TooLargeMessage);
             await store.ReplaceAsync(uid, text, ct).ConfigureAwait(false);
             if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(echo);
-            if (context.Request.Query["print"] == "silent") return Results.NoContent();
+            if (QueryValue.Single(context, "print") == "silent") return Results.NoContent();
             return Json(200, echo);
         }
         await store.UpdateAsync(uid, current =>
@@ -161,7 +161,7 @@ public static class DatabaseEndpoints
         if (badPath) return Error(400, "Invalid path: an array element beyond its end");
         if (tooLarge) return Error(400, TooLargeMessage);
         if (wantTag) context.Response.Headers.ETag = JsonTree.ETag(nodeText!);
-        if (context.Request.Query["print"] == "silent") return Results.NoContent();
+        if (QueryValue.Single(context, "print") == "silent") return Results.NoContent();
         return Json(200, HttpMethods.IsDelete(context.Request.Method) ? "null" : echo);
     }
 

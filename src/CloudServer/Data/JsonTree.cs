@@ -76,30 +76,42 @@ public static class JsonTree
     public static string? Replaced(string? document, ReadOnlySpan<string> path, string value)
     {
         if (string.IsNullOrEmpty(document) || path.Length == 0) return null;
-        var bytes = Encoding.UTF8.GetBytes(document);
-        var reader = new Utf8JsonReader(bytes);
-        if (!reader.Read()) return null;
-        foreach (var key in path)
+        // The reader wants UTF-8: a borrowed buffer, and the new text made from the document's own characters.
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(document.Length));
+        try
         {
-            if (reader.TokenType != JsonTokenType.StartObject) return null;
-            bool found = false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            var utf8 = bytes.AsSpan(0, Encoding.UTF8.GetBytes(document, bytes));
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read()) return null;
+            foreach (var key in path)
             {
-                bool match = reader.ValueTextEquals(key);
-                reader.Read();
-                if (match)
+                if (reader.TokenType != JsonTokenType.StartObject) return null;
+                bool found = false;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    found = true;
-                    break;
+                    bool match = reader.ValueTextEquals(key);
+                    reader.Read();
+                    if (match)
+                    {
+                        found = true;
+                        break;
+                    }
+                    reader.Skip();
                 }
-                reader.Skip();
+                if (!found) return null;
             }
-            if (!found) return null;
+            int start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            int end = (int)reader.BytesConsumed;
+            // Stored texts are valid Unicode, so byte offsets map to character offsets one way only.
+            int from = Encoding.UTF8.GetCharCount(utf8[..start]);
+            int to = from + Encoding.UTF8.GetCharCount(utf8[start..end]);
+            return string.Concat(document.AsSpan(0, from), value, document.AsSpan(to));
         }
-        int start = (int)reader.TokenStartIndex;
-        reader.Skip();
-        int end = (int)reader.BytesConsumed;
-        return string.Concat(Encoding.UTF8.GetString(bytes, 0, start), value, Encoding.UTF8.GetString(bytes, end, bytes.Length - end));
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     public static JsonNode? Get(JsonNode? node, ReadOnlySpan<string> path)

@@ -51,8 +51,24 @@ public static class NodePath
         if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes) return $"a key is longer than {MaxKeyBytes} bytes";
         foreach (var c in key)
         {
-            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c))
-                return "keys must not contain '.', '$', '#', '[', ']', '/' or control characters";
+            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c)) return Forbidden;
+        }
+        return null;
+    }
+
+    private const string Forbidden = "keys must not contain '.', '$', '#', '[', ']', '/' or control characters";
+
+    /// <summary>As InvalidKey of the text, for a key in valid UTF-8, without making a string of it.</summary>
+    public static string? InvalidKey(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length == 0) return "a key is empty";
+        if (utf8.Length > MaxKeyBytes) return $"a key is longer than {MaxKeyBytes} bytes";
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            // Control characters are U+0000-U+001F, U+007F and U+0080-U+009F (0xC2 0x80-0x9F).
+            if (b is (byte)'.' or (byte)'$' or (byte)'#' or (byte)'[' or (byte)']' or (byte)'/' or < 0x20 or 0x7F
+                || (b == 0xC2 && i + 1 < utf8.Length && utf8[i + 1] <= 0x9F)) return Forbidden;
         }
         return null;
     }

@@ -60,11 +60,29 @@ public sealed class SqliteDocumentStore : IDocumentStore
     public string Name => "SQLite";
 
     /// <summary>One queued write: runs inside the batch's transaction; documents changed earlier in the batch are seen.</summary>
-    private sealed class WorkItem(Action<Batch> work)
+    private sealed class WorkItem(Action<Batch> work) : IThreadPoolWorkItem
     {
         public readonly Action<Batch> Work = work;
-        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed from a pool work item of its own, so the waiting request goes on there, not on the writer.
+        public readonly TaskCompletionSource Done = new();
         public Exception? Failure;
+        private Exception? outcome;
+
+        /// <summary>
+        /// Tells the caller how the write went. The answer goes to the pool's shared queue: a continuation queued
+        /// from a pool thread would wait in that thread's own queue while it blocks in the next commit or flush.
+        /// </summary>
+        public void Answer(Exception? failure)
+        {
+            outcome = failure;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            if (outcome is null) Done.TrySetResult();
+            else Done.TrySetException(outcome);
+        }
     }
 
     private sealed class Batch(SqliteConnection connection, SqliteTransaction tx, Statements statements)
@@ -78,13 +96,40 @@ public sealed class SqliteDocumentStore : IDocumentStore
     }
 
     /// <summary>The writer's statements, prepared once and run again with new values.</summary>
-    private sealed class Statements(SqliteConnection c)
+    private sealed class Statements(SqliteConnection c) : IDisposable
     {
         public readonly SqliteCommand Savepoint = Make(c, "SAVEPOINT item");
         public readonly SqliteCommand Release = Make(c, "RELEASE item");
         public readonly SqliteCommand Select = Make(c, "SELECT doc FROM documents WHERE uid = $u", "$u");
-        public readonly SqliteCommand Upsert = Make(c, "INSERT INTO documents(uid, doc) VALUES ($u, $d) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc", "$u", "$d");
         public readonly SqliteCommand Delete = Make(c, "DELETE FROM documents WHERE uid = $u", "$u");
+        // Every write runs this one: prepared on the connection itself, so a document is bound from its string as
+        // it is (SQLite makes the UTF-8) instead of through a managed copy and a reader per statement.
+        private readonly SQLitePCL.sqlite3_stmt upsert = Prepare(c, "INSERT INTO documents(uid, doc) VALUES (?1, ?2) ON CONFLICT(uid) DO UPDATE SET doc = excluded.doc");
+
+        private static SQLitePCL.sqlite3_stmt Prepare(SqliteConnection c, string sql)
+        {
+            int rc = SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, sql, out var stmt);
+            SqliteException.ThrowExceptionForRC(rc, c.Handle);
+            return stmt;
+        }
+
+        /// <summary>Stores a user's document, inside the transaction open on the connection.</summary>
+        public void Put(string uid, string text)
+        {
+            try
+            {
+                SQLitePCL.raw.sqlite3_bind_text16(upsert, 1, uid);
+                SQLitePCL.raw.sqlite3_bind_text16(upsert, 2, text);
+                int rc = SQLitePCL.raw.sqlite3_step(upsert);
+                if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, c.Handle);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(upsert);
+            }
+        }
+
+        public void Dispose() => upsert.Dispose();
 
         private static SqliteCommand Make(SqliteConnection c, string sql, params string[] names)
         {
@@ -226,7 +271,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
             }
             foreach (var item in items)
             {
-                if ((batchFailure ?? item.Failure) is { } failure) item.Done.TrySetException(failure);
+                if ((batchFailure ?? item.Failure) is { } failure) item.Answer(failure);
             }
             if (documents is null) continue;
             unflushed.Enqueue(([.. items.Where(i => i.Failure is null)], documents));
@@ -268,8 +313,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
                     }
                     foreach (var item in items)
                     {
-                        if (failure is null) item.Done.TrySetResult();
-                        else item.Done.TrySetException(failure);
+                        item.Answer(failure);
                     }
                 }
             }
@@ -473,14 +517,14 @@ public sealed class SqliteDocumentStore : IDocumentStore
     {
         if (!decided.Write) return;
         if (decided.Text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
-        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, decided.Text).ExecuteNonQuery();
+        else b.Sql.Put(uid, decided.Text);
         b.Pending[uid] = decided.Text;
     }
 
     public Task ReplaceAsync(string uid, string? text, CancellationToken ct) => Enqueue(b =>
     {
         if (text is null) b.Sql.In(b.Sql.Delete, b.Tx, uid).ExecuteNonQuery();
-        else b.Sql.In(b.Sql.Upsert, b.Tx, uid, text).ExecuteNonQuery();
+        else b.Sql.Put(uid, text);
         b.Pending[uid] = text;
     });
 
@@ -496,7 +540,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private void FailLeftovers()
     {
-        while (queue.TryDequeue(out var item)) item.Done.TrySetException(new InvalidOperationException("The store is closed."));
+        while (queue.TryDequeue(out var item)) item.Answer(new InvalidOperationException("The store is closed."));
     }
 
     public async ValueTask DisposeAsync()
@@ -512,6 +556,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
         FailLeftovers();
         if (checkpointLoop is not null) await checkpointLoop.ConfigureAwait(false);
         if (log is not null) await log.DisposeAsync().ConfigureAwait(false);
+        statements?.Dispose();
         if (writer is not null) await writer.DisposeAsync().ConfigureAwait(false);
         events?.Dispose();
     }
