@@ -20,6 +20,9 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly FrameTimes frameTimes = new();
+    private readonly LongFrames longFrames = new("Long frame");
+    // A short list of its own, so the frames that saved, baked or ended a level show however long the drawing made others.
+    private readonly LongFrames namedWorkFrames = new("Long frame with named work");
     private readonly DrawList drawList = new();
     private double last;
     private bool paused;
@@ -45,12 +48,19 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
         float delta = input is not null ? GameHost.FrameSeconds : paused ? 0 : realDelta;
         if (input is not null) realDelta = GameHost.FrameSeconds;
         long began = Stopwatch.GetTimestamp();
+        FrameWork.BeginFrame();
         drawList.Begin();
         host.RunFrame(input ?? real, delta, realDelta, window.Fit.ToCanvas, drawList);
         double work = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         window.Present(drawList);
         // The frame's own work, its drawing included; the wait for the display is not.
-        frameTimes.Add(work + window.LastDrawMilliseconds);
+        double ms = work + window.LastDrawMilliseconds;
+        if (frameTimes.Add(ms))
+        {
+            FrameWork.Add("window drawing", window.LastDrawMilliseconds);
+            longFrames.Add(Host.Frame, ms);
+            if (FrameWork.HasNamedWork) namedWorkFrames.Add(Host.Frame, ms);
+        }
         // The icon waits for the first frame: a window without one for a frame is not noticed, a later first frame is.
         if (!iconSet)
         {
@@ -109,6 +119,8 @@ internal sealed class WindowDriver(RaylibWindow window, GameHost host, string ge
     {
         if (frameTimes.Count < 10) return;
         Log.Info($"Frame time over {frameTimes.Count} frames: median {frameTimes.Percentile(0.5):0.0} ms, 95th percentile {frameTimes.Percentile(0.95):0.0} ms, longest {frameTimes.Longest:0.0} ms, {frameTimes.OverBudget} over {FrameTimes.BudgetMilliseconds} ms; garbage collections meanwhile: {frameTimes.Collections(0)} of generation 0, {frameTimes.Collections(1)} of 1, {frameTimes.Collections(2)} of 2.");
+        foreach (var line in longFrames.Lines()) Log.Info(line);
+        foreach (var line in namedWorkFrames.Lines()) Log.Info(line);
     }
 
     void IFrameDriver.Frame(InputFrame input) => Frame(input);
@@ -149,7 +161,8 @@ internal sealed class FrameTimes
     /// <summary>Collections of each generation since the steady frames began.</summary>
     public int Collections(int generation) => GC.CollectionCount(generation) - collectionsAtStart[generation];
 
-    public void Add(double ms)
+    /// <summary>Counts the frame; false for the first few, which are not counted.</summary>
+    public bool Add(double ms)
     {
         if (seen < Skipped)
         {
@@ -157,12 +170,13 @@ internal sealed class FrameTimes
             {
                 for (int g = 0; g < 3; g++) collectionsAtStart[g] = GC.CollectionCount(g);
             }
-            return;
+            return false;
         }
         Count++;
         bins[Math.Clamp((int)(ms * 10), 0, bins.Length - 1)]++;
         Longest = Math.Max(Longest, ms);
         if (ms > BudgetMilliseconds) OverBudget++;
+        return true;
     }
 
     public double Percentile(double p)
@@ -174,5 +188,71 @@ internal sealed class FrameTimes
             if (sum > rank) return i / 10.0;
         }
         return Longest;
+    }
+}
+
+/// <summary>The longest frames of the run, each with what it spent its time on; text is made only for a frame that enters the list.</summary>
+internal sealed class LongFrames(string label)
+{
+    public const int Kept = 8;
+    // Work shorter than this is left out of a frame's line.
+    private const double Shown = 0.3;
+    private readonly List<(long Frame, double Milliseconds, string What)> kept = new(Kept + 1);
+
+    public void Add(long frame, double ms)
+    {
+        if (kept.Count == Kept && ms <= kept[^1].Milliseconds) return;
+        int at = kept.FindIndex(k => k.Milliseconds < ms);
+        kept.Insert(at < 0 ? kept.Count : at, (frame, ms, Describe()));
+        if (kept.Count > Kept) kept.RemoveAt(Kept);
+    }
+
+    /// <summary>"update 9.1 (show LevelComplete 6.0, write prefs.json 2.2), window drawing 1.9": the frame's pieces, work inside a pass in brackets.</summary>
+    private static string Describe()
+    {
+        var text = new System.Text.StringBuilder();
+        // Named work inside a pass shows from a tenth of a millisecond (it says which frame this
+        // was), and so does every piece it lies in; a pass alone shows from Shown.
+        Span<bool> shown = stackalloc bool[FrameWork.Capacity];
+        for (int i = 0; i < FrameWork.Count; i++)
+        {
+            int depth = FrameWork.Depth(i);
+            if (FrameWork.Milliseconds(i) < (depth > 0 ? 0.1 : Shown)) continue;
+            shown[i] = true;
+            for (int j = i - 1; j >= 0 && depth > 0; j--)
+            {
+                if (FrameWork.Depth(j) >= depth) continue;
+                depth = FrameWork.Depth(j);
+                shown[j] = true;
+            }
+        }
+        int open = 0;
+        for (int i = 0; i < FrameWork.Count; i++)
+        {
+            if (!shown[i]) continue;
+            double ms = FrameWork.Milliseconds(i);
+            int depth = FrameWork.Depth(i);
+            for (; open > depth; open--) text.Append(')');
+            if (depth > open)
+            {
+                for (; open < depth; open++) text.Append(" (");
+            }
+            else if (text.Length > 0) text.Append(", ");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{FrameWork.Name(i)} {ms:0.0}");
+        }
+        for (; open > 0; open--) text.Append(')');
+        var (collections, paused) = FrameWork.Collections();
+        if (collections > 0) text.Append(System.Globalization.CultureInfo.InvariantCulture, $"; {collections} garbage collection(s), {paused:0.0} ms paused");
+        return text.ToString();
+    }
+
+    /// <summary>"Long frame 1 of 8: frame 812, 19.4 ms: …" (after the label), longest first.</summary>
+    public IEnumerable<string> Lines()
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var (frame, ms, what) = kept[i];
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{label} {i + 1} of {kept.Count}: frame {frame}, {ms:0.0} ms: {what}.");
+        }
     }
 }

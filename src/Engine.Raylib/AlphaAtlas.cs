@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -39,6 +38,24 @@ internal static unsafe class AlphaAtlas
         return font;
     }
 
+    /// <summary>
+    /// A small all-white texture of the atlases' own format and filter, for shapes to sample while
+    /// no atlas is drawn yet: software GL compiles its pixel code anew for every texture format and
+    /// filter it meets, so shapes on raylib's own two-channel, unfiltered texture cost a start two
+    /// more of those compilations.
+    /// </summary>
+    public static Texture2D WhitePatch(out Rectangle white)
+    {
+        var image = RL.GenImageColor(4, 4, Color.White);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texture = Upload(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The middle, so that filtering reads white texels only.
+        white = new Rectangle(1, 1, 2, 2);
+        return texture;
+    }
+
     private static Texture2D Upload(Image atlas)
     {
         if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha || !Swizzle.Available) return RL.LoadTextureFromImage(atlas);
@@ -53,12 +70,13 @@ internal static unsafe class AlphaAtlas
         return texture;
     }
 
-    /// <summary>The GL call that maps the one channel to alpha, found in the system's GL library.</summary>
+    /// <summary>The GL call that maps the one channel to alpha.</summary>
     private static class Swizzle
     {
         private const int Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
 
-        private static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = Find();
+        private static readonly delegate* unmanaged<int, int, int*, void> texParameteriv =
+            (delegate* unmanaged<int, int, int*, void>)GlExports.Find("glTexParameteriv");
 
         public static bool Available => texParameteriv != null;
 
@@ -69,25 +87,5 @@ internal static unsafe class AlphaAtlas
             texParameteriv(Texture2D, TextureSwizzleRgba, mask);
             Rlgl.DisableTexture();
         }
-
-        private static delegate* unmanaged<int, int, int*, void> Find()
-        {
-            nint export;
-            if (OperatingSystem.IsWindows()) return Export("opengl32.dll", "glTexParameteriv");
-            if (OperatingSystem.IsMacOS()) return Export("/System/Library/Frameworks/OpenGL.framework/OpenGL", "glTexParameteriv");
-            // GLFW reaches GL through GLX's loader; asking it loads no other GL library.
-            if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
-            {
-                var name = "glTexParameteriv\0"u8;
-                fixed (byte* n = name) export = ((delegate* unmanaged<byte*, nint>)lookup)(n);
-                if (export != 0) return (delegate* unmanaged<int, int, int*, void>)export;
-            }
-            return Export("libGL.so.1", "glTexParameteriv");
-        }
-
-        private static delegate* unmanaged<int, int, int*, void> Export(string library, string name) =>
-            NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var export)
-                ? (delegate* unmanaged<int, int, int*, void>)export
-                : null;
     }
 }

@@ -325,6 +325,19 @@ internal sealed unsafe class FontFace : IDisposable
         /// </summary>
         public static Bake? Load(string path, int size, ref int[] codepoints)
         {
+            var piece = FrameWork.Begin("font bake");
+            try
+            {
+                return LoadNow(path, size, ref codepoints);
+            }
+            finally
+            {
+                FrameWork.End(piece);
+            }
+        }
+
+        private static Bake? LoadNow(string path, int size, ref int[] codepoints)
+        {
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int attempt = 0; attempt < 2; attempt++)
             {

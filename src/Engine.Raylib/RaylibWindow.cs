@@ -91,8 +91,9 @@ public sealed partial class RaylibWindow : IDisposable
         // 2D only: winding order is irrelevant, and the hand-built shapes need not care about it.
         Rlgl.DisableBackfaceCulling();
         lastFit = CanvasFit.For(RL.GetScreenWidth(), RL.GetScreenHeight());
-        defaultShapesTexture = RL.GetShapesTexture();
-        defaultShapesRect = RL.GetShapesTextureRectangle();
+        defaultShapesTexture = AlphaAtlas.WhitePatch(out defaultShapesRect);
+        if (defaultShapesTexture.Id != 0) RL.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+        else (defaultShapesTexture, defaultShapesRect) = (RL.GetShapesTexture(), RL.GetShapesTextureRectangle());
         fonts = FontSet.Load(fontFiles.Value);
         renderer = new RaylibRenderer(fonts);
         previousMeasurer = Text.Measurer;

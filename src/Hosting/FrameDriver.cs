@@ -32,7 +32,7 @@ public sealed class HeadlessDriver(GameHost host) : IFrameDriver
 
     public bool CanScreenshot => false;
 
-    public void Frame(InputFrame input) => Host.RunFrame(input, GameHost.FrameSeconds, GameHost.FrameSeconds);
+    public void Frame(InputFrame input) => Host.HeadlessFrame(input);
 
     public void Screenshot(string path) => Log.Info($"Screenshot '{path}' skipped: there is no window when running headless.");
 }

@@ -80,7 +80,8 @@ public sealed class GameHost : IDisposable
             options.SafeArea ?? new SafeArea(0, 0, UiSystem.ReferenceWidth, options.ScreenHeight),
             options.DataDir,
             options.PackagedAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"), FirebaseManager.CheckPreference);
+        // Saves are taken on the frame and written by the progress writer, in order with the level ends.
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(options.DataDir, "prefs.json"), FirebaseManager.CheckPreference) { SavesBehind = true };
         WebRequests.Current = options.Web ?? new OfflineWebRequests();
         AudioSystem.Backend = options.Audio ?? new SilentAudioBackend();
         AudioSystem.OneShots.Clear();
@@ -90,7 +91,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new EngineScene();
         var post = scene.MainThread.Post;
-        var backend = options.Cloud?.Invoke(post) ?? new EmbeddedCloud(options.DataDir, post);
+        var backend = options.Cloud?.Invoke(post) ?? new EmbeddedCloud(options.DataDir, post) { WritesBehind = true };
         FirebaseManager.Backend = backend;
         StartMonetisation(options, backend);
         SceneBuilder.Build(options.Config);
@@ -190,19 +191,33 @@ public sealed class GameHost : IDisposable
     /// <summary>Headless frames at a fixed 60 per second of game time, with no input.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) RunFrame(new InputFrame(), FrameSeconds, FrameSeconds);
+        for (int i = 0; i < frames; i++) HeadlessFrame(new InputFrame());
+    }
+
+    /// <summary>A headless frame: it ends once the progress writer has put the frame's saves on disk, so a run without a window is the same every time.</summary>
+    public void HeadlessFrame(InputFrame input)
+    {
+        RunFrame(input, FrameSeconds, FrameSeconds);
+        WriteBehind.Wait();
     }
 
     public void SetPaused(bool paused)
     {
         Scene.SetPaused(paused);
-        if (paused) PlayerPrefs.Save();
+        if (!paused) return;
+        // A paused game may be ended by the system without a word: the preferences go to disk now.
+        PlayerPrefs.Save();
+        WriteBehind.Wait();
     }
 
     public void Dispose()
     {
+        // What the writer finished may have posted its last step (a level's record) to the frame loop.
+        WriteBehind.Wait();
+        Scene.MainThread.Drain();
         // Unchanged preferences are on disk already; rewriting them (and their backup, each synced) delays every exit.
         if (PlayerPrefs.Store.IsDirty) PlayerPrefs.Save();
+        WriteBehind.Wait();
         Scene.Dispose();
         (FirebaseManager.Backend as IDisposable)?.Dispose();
         DiskReserve.Close();

@@ -97,24 +97,40 @@ public sealed class Scene : IDisposable
     public void RunFrame(float deltaSeconds, float realDeltaSeconds, Action? readInput = null)
     {
         Time.Advance(deltaSeconds, realDeltaSeconds);
+        var piece = FrameWork.Begin("input");
         readInput?.Invoke();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("starts");
         RunStarts();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("update");
         var pass = Snapshot(updatePass);
         for (int i = 0; i < pass.Count; i++)
         {
             var b = pass[i];
             if (b.started && b.enabledCalled && !b.IsDestroyed && b.enabledFrame < Time.frameCount) b.CallUpdate();
         }
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("sequences");
         pass = Snapshot(timerPass);
         for (int i = 0; i < pass.Count; i++) pass[i].StepTimers();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("posted work");
         MainThread.Drain();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("layout");
         LayoutPass?.Invoke();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("drawing list");
         DrawPass?.Invoke();
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("end of frame");
         pass = Snapshot(endOfFramePass);
         for (int i = 0; i < pass.Count; i++) pass[i].StepEndOfFrame();
         updatePass.Clear();
         timerPass.Clear();
         endOfFramePass.Clear();
+        FrameWork.End(piece);
         FlushDestroyed();
     }
 

@@ -12,6 +12,7 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        var piece = FrameWork.Begin("write " + Path.GetFileName(path));
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -28,6 +29,10 @@ public static class AtomicFile
             // A failed save leaves the old file as it was and nothing beside it (else the next start's sweep removes it).
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             throw;
+        }
+        finally
+        {
+            FrameWork.End(piece);
         }
     }
 }

@@ -34,7 +34,25 @@ public sealed class PreferenceStore
     /// <summary>The last good generation of the file.</summary>
     public string? BackupPath => path is null ? null : path + ".bak";
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Changes not on disk yet, or the last save failed.</summary>
+    public bool IsDirty => dirty || SaveFailed;
+
+    private bool dirty;
+
+    /// <summary>
+    /// When set, <see cref="Save"/> takes the store's text at once and <see cref="WriteBehind"/> puts it
+    /// on disk, so the frame that saves does not wait for the disk.
+    /// </summary>
+    public bool SavesBehind { get; set; }
+
+    // Saves taken, and the last written and the last failed of them, counted on the writer.
+    private long taken;
+    private long written;
+    private long failed;
+    private volatile string? lastText;
+
+    /// <summary>The last save taken could not be written (a full disk); the next save writes it again.</summary>
+    public bool SaveFailed => Volatile.Read(ref failed) > Volatile.Read(ref written);
 
     // A file deleted on purpose is a reset: the last good generation is not brought back for it.
     private void Load()
@@ -87,7 +105,7 @@ public sealed class PreferenceStore
         }
         if (!repaired) return;
         KeepCopy();
-        IsDirty = true;
+        dirty = true;
         Save();
     }
 
@@ -147,28 +165,71 @@ public sealed class PreferenceStore
         // The same value again (start-up sets several) leaves nothing to save.
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
-        IsDirty = true;
+        dirty = true;
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) IsDirty = true;
+        if (values.Remove(key)) dirty = true;
     }
 
     public void DeleteAll()
     {
         values.Clear();
-        IsDirty = true;
+        dirty = true;
     }
 
     /// <summary>Writes the store now. A failure is logged and the values stay in memory for the next save.</summary>
     public void Save()
     {
+        var piece = FrameWork.Begin("save preferences");
+        try
+        {
+            if (SavesBehind && path is not null) SaveBehind();
+            else SaveNow();
+        }
+        finally
+        {
+            FrameWork.End(piece);
+        }
+    }
+
+    private void SaveBehind()
+    {
+        var text = Text();
+        lastText = text;
+        dirty = false;
+        long n = ++taken;
+        WriteBehind.Post(() => Written(n, Write(text)));
+    }
+
+    private void Written(long n, bool ok)
+    {
+        if (ok) Volatile.Write(ref written, n);
+        else Volatile.Write(ref failed, n);
+    }
+
+    /// <summary>On the writer, after a failed save: writes the last save taken again (once the disk has room); whether it went in.</summary>
+    public bool WriteLastAgain()
+    {
+        if (lastText is not { } text || path is null) return false;
+        bool ok = Write(text);
+        if (ok) Volatile.Write(ref written, Math.Max(Volatile.Read(ref failed), Volatile.Read(ref written)));
+        return ok;
+    }
+
+    private void SaveNow()
+    {
         if (path is null)
         {
-            IsDirty = false;
+            dirty = false;
             return;
         }
+        if (Write(Text())) dirty = false;
+    }
+
+    private string Text()
+    {
         var root = new JsonObject();
         foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
@@ -179,16 +240,22 @@ public sealed class PreferenceStore
                 _ => new JsonObject { ["type"] = "string", ["value"] = (string)value },
             };
         }
-        var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(Indented);
+    }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    // Both files; false, with the store as it was on disk, when the file could not be replaced.
+    private bool Write(string text)
+    {
         try
         {
-            AtomicFile.WriteAllText(path, text);
-            IsDirty = false;
+            AtomicFile.WriteAllText(path!, text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Failure($"Preferences could not be saved to '{path}': {ex.Message}");
-            return;
+            return false;
         }
         try
         {
@@ -198,6 +265,7 @@ public sealed class PreferenceStore
         {
             Log.Failure($"The last good preference save '{BackupPath}' could not be replaced: {ex.Message}");
         }
+        return true;
     }
 
     public override string ToString() => string.Join(", ", values.Select(kv => $"{kv.Key}={Convert.ToString(kv.Value, CultureInfo.InvariantCulture)}"));

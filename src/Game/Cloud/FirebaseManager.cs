@@ -71,7 +71,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         auth = Backend.Auth;
         analytics = Backend.Analytics;
         _database = new DatabaseReference(Backend.Database, "");
-        outbox = new SyncOutbox(Path.Combine(Device.Info.PersistentDataPath, "pending-sync.json"));
+        // Read at once; changes from now on are written in order with the other saves.
+        outbox = new SyncOutbox(Path.Combine(Device.Info.PersistentDataPath, "pending-sync.json")) { SavesBehind = PlayerPrefs.Store.SavesBehind };
         StartAnalytics();
     }
 
@@ -314,6 +315,8 @@ public sealed partial class FirebaseManager : Singleton<FirebaseManager>
         {
             crediting = null;
         }
+        // The store is told the purchase is delivered only once the credit is on disk.
+        WriteBehind.Wait();
         return userData?.HasCredited(purchaseId) == true && outbox.OnDisk;
     }
 

@@ -39,7 +39,15 @@ public sealed partial class SyncOutbox
     public bool IsEmpty => state.record is null && state.coins is null;
 
     /// <summary>False while the last change could not be written to the file (a full disk): it lives in memory only.</summary>
-    public bool OnDisk { get; private set; } = true;
+    public bool OnDisk => onDisk;
+
+    private volatile bool onDisk = true;
+
+    /// <summary>
+    /// When set, a change is taken at once and <see cref="WriteBehind"/> writes the file, in order
+    /// with the other saves of the player's progress; <see cref="OnDisk"/> tells of it once the writer is done.
+    /// </summary>
+    public bool SavesBehind { get; set; }
 
     public void SetRecord(string userId, string json)
     {
@@ -93,7 +101,13 @@ public sealed partial class SyncOutbox
         if (version > StoredAcknowledged(state.userId))
             PlayerPrefs.SetString(AcknowledgedKey, string.Create(CultureInfo.InvariantCulture, $"{version} {state.userId}"));
         // A file left behind would be replayed at the next start; the acknowledged number must be on disk first.
-        if (!Save()) PlayerPrefs.Save();
+        if (SavesBehind)
+        {
+            // Whether the file can be replaced is known only on the writer: the number goes ahead of it.
+            PlayerPrefs.Save();
+            Save();
+        }
+        else if (!Save()) PlayerPrefs.Save();
     }
 
     /// <summary>Whether an id can name a record node: one non-empty path segment of sane length.</summary>
@@ -168,21 +182,31 @@ public sealed partial class SyncOutbox
 
     private string SetAside(bool move) => DataFile.KeepAside(path!, move);
 
-    private bool Save(bool again = false)
+    // Behind, true once the change is handed to the writer.
+    private bool Save()
     {
         if (path is null) return true;
+        // Null: nothing unsent, the file goes.
+        var text = IsEmpty ? null : JsonSerializer.Serialize(state, StateJson.Default.State);
+        if (!SavesBehind) return Write(text);
+        WriteBehind.Post(() => Write(text));
+        return true;
+    }
+
+    private bool Write(string? text, bool again = false)
+    {
         try
         {
-            if (IsEmpty && File.Exists(path)) File.Delete(path);
-            else if (!IsEmpty) AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, StateJson.Default.State));
-            OnDisk = true;
+            if (text is null && File.Exists(path)) File.Delete(path!);
+            else if (text is not null) AtomicFile.WriteAllText(path!, text);
+            onDisk = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!again && DiskReserve.Release()) return Save(again: true);
+            if (!again && DiskReserve.Release()) return Write(text, again: true);
             Log.Failure($"Sync: unsent changes could not be kept in '{path}': {ex.Message}");
-            OnDisk = IsEmpty;
+            onDisk = text is null;
             return false;
         }
     }

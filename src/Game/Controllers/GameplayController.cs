@@ -221,8 +221,12 @@ public sealed partial class GameplayController : Behaviour
         levelEnded = true;
         var sound = SoundManager.Instance;
         sound.PlaySoundClip(sound.levelComplete);
+        var piece = FrameWork.Begin("show level card");
         ScreenManager.Instance.Activate(ScreenID.LevelComplete);
+        FrameWork.End(piece);
+        piece = FrameWork.Begin("store level end");
         GameplayManager.Instance.StoreDataToDB();
+        FrameWork.End(piece);
     }
 
     private void ShowQuestion()

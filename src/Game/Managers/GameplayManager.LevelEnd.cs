@@ -28,8 +28,11 @@ public sealed partial class GameplayManager
     private readonly List<LevelEnd> unstoredLevelEnds = new();
     private bool levelEndRetrying;
 
-    /// <summary>True while a finished level could not be stored yet.</summary>
-    public bool LevelEndPending => unstoredLevelEnds.Count > 0;
+    // Level ends handed to the writer whose outcome has not come back: not stored yet, but not refused either.
+    private readonly List<LevelEnd> inFlight = new();
+
+    /// <summary>True while a finished level could not be stored yet (one on its way to the disk does not count).</summary>
+    public bool LevelEndPending => unstoredLevelEnds.Count > inFlight.Count;
 
     public void StoreDataToDB()
     {
@@ -46,13 +49,38 @@ public sealed partial class GameplayManager
         var end = new LevelEnd(note, gameType, game.questions[0].game, gameId, levelId, category, game.questions.Select(q => q.id).ToList(), LevelBank ?? Data);
         unstoredLevelEnds.Add(end);
         NoteLevelEnds();
-        TryStore(end);
+        // In a frame the disk work goes to the writer; called between frames, it is done at once.
+        var frames = gameObject.Scene.MainThread;
+        if (PlayerPrefs.Store.SavesBehind && SynchronizationContext.Current == frames.Context) StoreBehind(end, frames);
+        else TryStore(end);
+    }
+
+    // The note goes to disk first (it is ahead in the writer's queue), then the marks; the record
+    // follows on the frame loop once the marks are in, as it would after TryStore.
+    private void StoreBehind(LevelEnd end, Engine.Threading.MainThreadQueue frames)
+    {
+        string table = end.Type == GameType.GameLevel ? "game" : "category";
+        inFlight.Add(end);
+        end.Bank.MarkPlayedBehind(table, end.Questions, refused => frames.Post(() => MarkedBehind(end, refused)));
+    }
+
+    private void MarkedBehind(LevelEnd end, string? refused)
+    {
+        inFlight.Remove(end);
+        if (refused is null)
+        {
+            Recorded(end);
+            return;
+        }
+        Log.Failure($"The end of the level ({end.Note}) could not be stored ({refused}); it is kept and stored as soon as it can be.");
+        if (!levelEndRetrying && gameObject.ActiveInHierarchy) StartCoroutine(RetryLevelEnds());
     }
 
     // Marks the level's questions in one transaction (a failure part way leaves none marked, not
     // half), then records the completion; false, with the level kept, when the database refuses.
     private bool TryStore(LevelEnd end)
     {
+        var piece = FrameWork.Begin("mark questions");
         try
         {
             end.Bank.RunInTransaction(() =>
@@ -73,21 +101,43 @@ public sealed partial class GameplayManager
             if (!levelEndRetrying && gameObject.ActiveInHierarchy) StartCoroutine(RetryLevelEnds());
             return false;
         }
+        finally
+        {
+            FrameWork.End(piece);
+        }
+        Recorded(end);
+        return true;
+    }
+
+    // The marks are in: the completion goes into the record, and the level is no longer kept.
+    private void Recorded(LevelEnd end)
+    {
+        var piece = FrameWork.Begin("record level");
         if (end.Type == GameType.GameLevel) RecordGameLevel(end.Bank, end.Game, end.GameNumber, end.Level);
         else FirebaseManager.Instance.SetCatLevelComplete(end.Category, end.Level);
+        FrameWork.End(piece);
         unstoredLevelEnds.Remove(end);
         NoteLevelEnds();
         DiskReserve.Refill();
-        return true;
     }
 
     private void NoteLevelEnds()
     {
         if (unstoredLevelEnds.Count == 0) PlayerPrefs.DeleteKey(LevelEndKey);
         else PlayerPrefs.SetString(LevelEndKey, string.Join(';', unstoredLevelEnds.Select(e => e.Note)));
-        PlayerPrefs.Save();
+        var store = PlayerPrefs.Store;
+        store.Save();
         // The note is what lets the next start store a level this run could not.
-        if (PlayerPrefs.Store.IsDirty && unstoredLevelEnds.Count > 0 && DiskReserve.Release()) PlayerPrefs.Save();
+        if (unstoredLevelEnds.Count == 0) return;
+        if (!store.SavesBehind)
+        {
+            if (store.IsDirty && DiskReserve.Release()) store.Save();
+            return;
+        }
+        WriteBehind.Post(() =>
+        {
+            if (store.SaveFailed && DiskReserve.Release()) store.WriteLastAgain();
+        });
     }
 
     private IEnumerator RetryLevelEnds()
@@ -100,6 +150,7 @@ public sealed partial class GameplayManager
             delay = Math.Min(LevelEndRetryMax, delay * 2);
             foreach (var end in unstoredLevelEnds.ToArray())
             {
+                if (inFlight.Contains(end)) continue;
                 if (!TryStore(end)) break;
                 Log.Info($"The end of the level ({end.Note}) is stored now.");
             }

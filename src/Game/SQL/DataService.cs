@@ -12,6 +12,20 @@ namespace Brainrow.Game.SQL;
 public partial class DataService
 {
     private readonly SQLiteConnection _connection;
+    private readonly SQLiteConnectionString connectionString;
+
+    // Marks handed to the progress writer and not in the file yet, over every bank.
+    private static int marksInFlight;
+
+    // Every use waits for marks still on their way to the file, so nothing reads the bank behind them.
+    private SQLiteConnection Db
+    {
+        get
+        {
+            if (Volatile.Read(ref marksInFlight) > 0) WriteBehind.Wait();
+            return _connection;
+        }
+    }
 
     public DataService(string DatabaseName, string password = "") : this(DatabaseName, password, Utils.AnswerLetters.English) { }
 
@@ -24,7 +38,7 @@ public partial class DataService
         PackagedPath = Path.Combine(Device.Info.PackagedAssetsPath, DatabaseName);
         PutWorkingCopyInPlace();
 
-        var connectionString = string.IsNullOrEmpty(password)
+        connectionString = string.IsNullOrEmpty(password)
             ? new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true)
             : new SQLiteConnectionString(WorkingPath, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true, key: password);
         _connection = new SQLiteConnection(connectionString);
@@ -50,33 +64,33 @@ public partial class DataService
     /// <summary>The copy shipped with the app.</summary>
     public string PackagedPath { get; }
 
-    public List<QuestionData> GetSubCategory() => _connection.Query<QuestionData>("select distinct subcat,category from category ");
+    public List<QuestionData> GetSubCategory() => Db.Query<QuestionData>("select distinct subcat,category from category ");
 
-    public List<QuestionData> GetCategory() => _connection.Query<QuestionData>("select distinct category from category ");
+    public List<QuestionData> GetCategory() => Db.Query<QuestionData>("select distinct category from category ");
 
-    public List<QuestionData> GetGames() => _connection.Query<QuestionData>("select distinct game from game");
+    public List<QuestionData> GetGames() => Db.Query<QuestionData>("select distinct game from game");
 
-    public List<QuestionData> GetLevels(int gameId) => _connection.Query<QuestionData>("select distinct level from game where game = ?", gameId);
+    public List<QuestionData> GetLevels(int gameId) => Db.Query<QuestionData>("select distinct level from game where game = ?", gameId);
 
-    public List<QuestionData> GetLevels(string subCat) => _connection.Query<QuestionData>("select distinct level from category where subcat = ?", subCat);
+    public List<QuestionData> GetLevels(string subCat) => Db.Query<QuestionData>("select distinct level from category where subcat = ?", subCat);
 
     public int GetSubCatLevelCount(string subCat) => GetLevels(subCat).Count;
 
     public List<QuestionData> GetGameLevelQuestions(int gameId, int levelId) =>
-        _connection.Query<QuestionData>("select * from game  where game = ? and level = ? limit 10", gameId, levelId);
+        Db.Query<QuestionData>("select * from game  where game = ? and level = ? limit 10", gameId, levelId);
 
     public List<QuestionData> GetCategoryLevelQuestions(string subCat, int levelId) =>
-        _connection.Query<QuestionData>("select * from category  where subcat = ? and level = ? limit 10", subCat, levelId);
+        Db.Query<QuestionData>("select * from category  where subcat = ? and level = ? limit 10", subCat, levelId);
 
-    public List<QuestionData> GetAllQuestions(int gameId) => _connection.Query<QuestionData>("select * from game where game = ?", gameId);
+    public List<QuestionData> GetAllQuestions(int gameId) => Db.Query<QuestionData>("select * from game where game = ?", gameId);
 
-    public List<QuestionData> GetUserSkill(int game) => _connection.Query<QuestionData>("select * from game where game = ?", game);
+    public List<QuestionData> GetUserSkill(int game) => Db.Query<QuestionData>("select * from game where game = ?", game);
 
-    public int GetTotalQuestionAnsweredForGameLevels() => _connection.Query<QuestionData>("select * from game where used = 1").Count;
+    public int GetTotalQuestionAnsweredForGameLevels() => Db.Query<QuestionData>("select * from game where used = 1").Count;
 
-    public int GetTotalQuestionAnsweredForCatLevels() => _connection.Query<QuestionData>("select * from category where used = 1").Count;
+    public int GetTotalQuestionAnsweredForCatLevels() => Db.Query<QuestionData>("select * from category where used = 1").Count;
 
-    public void SetQuestionAnswered(string table, int queId) => _connection.Execute("update " + table + " set used = 1 WHERE id = ? ", queId);
+    public void SetQuestionAnswered(string table, int queId) => Db.Execute("update " + table + " set used = 1 WHERE id = ? ", queId);
 
     public void SetQuestionAnswerdGameLevel(int queId) => SetQuestionAnswered("game", queId);
 
@@ -85,44 +99,92 @@ public partial class DataService
     /// <summary>Runs the changes as one: all are kept, or, when one throws, none.</summary>
     public void RunInTransaction(Action changes)
     {
-        _connection.BeginTransaction();
+        Db.BeginTransaction();
         try
         {
             changes();
-            _connection.Commit();
+            Db.Commit();
         }
         catch
         {
             // On a full disk SQLite has rolled back already; the failing rollback must not hide why.
-            try { _connection.Rollback(); } catch (SQLiteException) { }
+            try { Db.Rollback(); } catch (SQLiteException) { }
             throw;
         }
     }
 
     /// <summary>Commits a transaction the ORM opened; with none open (the normal case) it does nothing.</summary>
-    public void CommitDB() => _connection.Commit();
+    public void CommitDB() => Db.Commit();
 
     public void ResetDB()
     {
-        _connection.Execute("update category set used = 0");
-        _connection.Execute("update game set used = 0");
-        _connection.Commit();
+        Db.Execute("update category set used = 0");
+        Db.Execute("update game set used = 0");
+        Db.Commit();
     }
 
     /// <summary>Drops and recreates the table the ORM maps to <see cref="QuestionData"/> (not <c>game</c> or <c>category</c>).</summary>
     public void CreateDB()
     {
-        _connection.DropTable<QuestionData>();
-        _connection.CreateTable<QuestionData>(CreateFlags.None);
+        Db.DropTable<QuestionData>();
+        Db.CreateTable<QuestionData>(CreateFlags.None);
     }
 
     public void CopyData(List<QuestionData> data)
     {
         CreateDB();
-        _connection.InsertAll(data, runInTransaction: true);
+        Db.InsertAll(data, runInTransaction: true);
     }
 
-    public void CloseConnection() => _connection?.Close();
+    public void CloseConnection()
+    {
+        WriteBehind.Wait();
+        _connection?.Close();
+    }
+
+    /// <summary>
+    /// Marks the questions played on the progress writer, after what was posted to it before, in
+    /// one transaction over a connection of its own; <paramref name="done"/> gets null, or why the
+    /// database refused (none is marked then), on the writer. A full disk gives back the space held
+    /// back for this and tries once more. Reads of this bank wait for it meanwhile.
+    /// </summary>
+    public void MarkPlayedBehind(string table, IReadOnlyList<int> ids, Action<string?> done)
+    {
+        Interlocked.Increment(ref marksInFlight);
+        WriteBehind.Post(() =>
+        {
+            string? refused;
+            try
+            {
+                refused = MarkPlayedApart(table, ids);
+                if (refused is not null && DiskReserve.Release()) refused = MarkPlayedApart(table, ids);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref marksInFlight);
+            }
+            done(refused);
+        });
+    }
+
+    private string? MarkPlayedApart(string table, IReadOnlyList<int> ids)
+    {
+        try
+        {
+            using var db = new SQLiteConnection(connectionString);
+            // The game's own connection reads only once the writer is done; this is for a reader elsewhere.
+            db.BusyTimeout = TimeSpan.FromSeconds(5);
+            db.RunInTransaction(() =>
+            {
+                foreach (var id in ids) db.Execute("update " + table + " set used = 1 WHERE id = ? ", id);
+            });
+            return null;
+        }
+        catch (Exception ex) when (ex is SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
 
     private void PutWorkingCopyInPlace()
     {

@@ -38,6 +38,12 @@ public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDat
     public IAnalytics Analytics => this;
     public bool CollectionEnabled { get; set; }
 
+    /// <summary>
+    /// When set, a write changes the tree at once and <see cref="WriteBehind"/> puts the file on disk,
+    /// in order with the game's other saves; the completion is posted once the file is there.
+    /// </summary>
+    public bool WritesBehind { get; init; }
+
     /// <summary>Why the store file could not be used, or null when it is sound.</summary>
     public string? Damage => damage;
 
@@ -176,6 +182,11 @@ public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDat
 
     private void Write(string path, JsonNode? value, Action<WriteResult>? completion)
     {
+        if (WritesBehind)
+        {
+            WriteBehindTree(path, value, completion);
+            return;
+        }
         WriteResult result;
         lock (gate)
         {
@@ -201,6 +212,50 @@ public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDat
             }
         }
         post(() => completion?.Invoke(result));
+    }
+
+    private void WriteBehindTree(string path, JsonNode? value, Action<WriteResult>? completion)
+    {
+        string text;
+        lock (gate)
+        {
+            if (damage is not null)
+            {
+                var refused = new WriteResult(CloudStatus.Failed, damage);
+                post(() => completion?.Invoke(refused));
+                return;
+            }
+            var before = root.DeepClone().AsObject();
+            try
+            {
+                Place(path, value);
+                text = root.ToJsonString(indented);
+            }
+            catch (InvalidOperationException ex)
+            {
+                root = before;
+                var failed = new WriteResult(CloudStatus.Failed, ex.Message);
+                post(() => completion?.Invoke(failed));
+                return;
+            }
+        }
+        // Each write holds the whole tree: a write that fails (a full disk) is reported, and the
+        // caller's next one, which it sends again, puts this change on disk with it.
+        WriteBehind.Post(() =>
+        {
+            WriteResult result;
+            try
+            {
+                AtomicFile.WriteAllText(storePath, text);
+                LastGoodCopy.Refresh(storePath, text => Parse(text));
+                result = new WriteResult(CloudStatus.Succeeded);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                result = new WriteResult(CloudStatus.Failed, ex.Message);
+            }
+            post(() => completion?.Invoke(result));
+        });
     }
 
     private static string[] Segments(string path) => path.Split('/', StringSplitOptions.RemoveEmptyEntries);
