@@ -13,6 +13,8 @@ CloudSettings? cloud;
 try
 {
     cli = CommandLine.Parse(args);
+    // Before the profile's, the driver's and the workers' threads make C heaps of their own.
+    if (!cli.Headless) Brainrow.Engine.Raylib.NativeHeap.OneArena();
     // A run of the game, not a quick question like --version, whose short profile would replace the
     // real one. Started before the settings are read, so that their code is compiled ahead too.
     if (!cli.Help && !cli.Version && cli.WriteIcon is null && cli.WriteSounds is null) StartupProfile.Start(cli.Headless ? "headless" : "window");

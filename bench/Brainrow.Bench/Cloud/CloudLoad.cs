@@ -74,6 +74,7 @@ public static class CloudLoad
     {
         public readonly List<double> Times = new();
         public int Errors;
+        public readonly SortedDictionary<int, int> ErrorStatuses = new();
         public double Rate;
     }
 
@@ -142,8 +143,14 @@ public static class CloudLoad
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static void Line(string label, Samples s, double ceiling) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  {label,-14} {s.Times.Count,8} {s.Rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {s.Rate / ceiling,9:0.000}"));
+    private static void Line(string label, Samples s, double ceiling)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {label,-14} {s.Times.Count,8} {s.Rate,9:0} {Percentile(s.Times, 0.5),8:0.00} {Percentile(s.Times, 0.99),8:0.00} {s.Errors,7} {s.Rate / ceiling,9:0.000}"));
+        // An error count alone cannot tell a refused request from a failing server.
+        if (s.Errors > 0)
+            Console.WriteLine($"    errors by status: {string.Join(", ", s.ErrorStatuses.Select(e => $"{e.Key} × {e.Value}"))}");
+    }
 
     private static async Task Run(Account[] accounts, int connections, TimeSpan duration, Func<Account, Task<(HttpStatusCode, string)>> call, Samples s)
     {
@@ -160,7 +167,11 @@ public static class CloudLoad
                 lock (s)
                 {
                     if (status is HttpStatusCode.OK or HttpStatusCode.NoContent) s.Times.Add(ms);
-                    else s.Errors++;
+                    else
+                    {
+                        s.Errors++;
+                        s.ErrorStatuses[(int)status] = s.ErrorStatuses.GetValueOrDefault((int)status) + 1;
+                    }
                 }
             }
         })));

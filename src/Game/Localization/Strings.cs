@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brainrow.Engine;
 using Brainrow.Game.SQL;
 
@@ -159,7 +160,7 @@ public static partial class Strings
             ?? throw new InvalidOperationException($"The language table {name} is not built into {assembly.GetName().Name}.");
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(stream)
+            return JsonSerializer.Deserialize(stream, TableJson.Default.DictionaryStringString)
                 ?? new Dictionary<string, string>();
         }
         catch (JsonException ex) when (code != English)
@@ -173,4 +174,8 @@ public static partial class Strings
     /// <summary>For tests and tools: the resource names of every table built in.</summary>
     public static IEnumerable<string> BuiltInTables() =>
         Assembly.GetExecutingAssembly().GetManifestResourceNames().Where(n => n.StartsWith("Brainrow.Game.Localization.Strings.", StringComparison.Ordinal));
+
+    // Generated metadata: the reflection serializer would emit and compile its readers at start.
+    [JsonSerializable(typeof(Dictionary<string, string>))]
+    private sealed partial class TableJson : JsonSerializerContext;
 }

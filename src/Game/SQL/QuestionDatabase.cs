@@ -21,6 +21,8 @@ internal static class QuestionDatabase
         try
         {
             using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: true));
+            // The check reads every page once: a small cache, not the default 2 MB kept until the close.
+            connection.Execute("pragma cache_size = -64");
             var integrity = connection.ExecuteScalar<string>("pragma quick_check");
             if (integrity != "ok") return $"the integrity check reports '{integrity}'";
             return MissingColumns(connection, "game", GameColumns) ?? MissingColumns(connection, "category", CategoryColumns);

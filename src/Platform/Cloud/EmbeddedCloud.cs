@@ -294,11 +294,24 @@ public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDat
         else parent[segs[^1]] = value;
     }
 
+    // The common kinds as typed values: a value of type object is written through the reflection
+    // serializer, which loads and compiles its metadata machinery for one event at start.
+    private static JsonValue? Value(object? v) => v switch
+    {
+        string s => JsonValue.Create(s),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        bool b => JsonValue.Create(b),
+        double d => JsonValue.Create(d),
+        float f => JsonValue.Create(f),
+        _ => JsonValue.Create(v),
+    };
+
     public void LogEvent(string name, params (string Name, object Value)[] parameters)
     {
         if (!CollectionEnabled) return;
         var p = new JsonObject();
-        foreach (var (key, v) in parameters) p[key] = JsonValue.Create(v);
+        foreach (var (key, v) in parameters) p[key] = Value(v);
         var line = new JsonObject { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name, ["params"] = p }.ToJsonString();
         try
         {
