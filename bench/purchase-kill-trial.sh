@@ -19,7 +19,7 @@ work=$(mktemp -d)
   printf 'click PanelWithNavBar/FreeCoins/WatchAdButton\nwait 15.2\nclick FullScreenAd/CloseAdButton\n'
   for _ in $(seq 1 40); do
     printf 'click "$0.99"\nframes 20\nclick PurchaseDialog/Card/ConfirmButton\n'
-    printf 'click PanelWithNavBar/BackButton\nplay game 1 1\nwait 0.5\nclick Board/PowerUps/Powerup1Button\nwait 0.3\n'
+    printf 'click PanelWithNavBar/BackButton\nplay game 1 1\nwait 1\nclick Board/PowerUps/Powerup1Button\nwait 0.3\n'
     printf 'click GamePlayScreen/TopBar/BackButton\nwait 0.3\nclick HomeScreen/Footer/StoreButton\n'
   done
   printf 'quit\n'

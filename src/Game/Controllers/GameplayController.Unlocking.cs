@@ -25,7 +25,7 @@ public sealed partial class GameplayController
     // A power-up with nothing to reveal (the last right answer playing) would take coins for nothing.
     private void Powerup(Engine.Audio.AudioClip? clip, int cost, Func<bool> hasWork, Action effect)
     {
-        if (!_allowInput || activeRows.Count == 0 || !hasWork()) return;
+        if (!_allowInput || activeRows.Count == 0 || !hasWork() || Time.unscaledTime - preparedAt < DoubleClickSeconds) return;
         SoundManager.Instance.PlaySoundClip(clip);
         if (!CoinManager.Instance.UseCoins(cost))
         {

@@ -35,6 +35,12 @@ public sealed partial class GameplayController : Behaviour
     // Two rows' right-answer sequences can overlap and both find every row answered.
     private bool levelEnded;
 
+    // When the board last took a level: a power-up pressed within a double click of it is the
+    // second press of a double click on the button that opened the level (Next level lies over
+    // the power-ups), not a choice to spend coins.
+    private float preparedAt = float.NegativeInfinity;
+    private const float DoubleClickSeconds = 0.5f;
+
     protected override void OnEnable()
     {
         GameEvents.OnRowAnswered += OnRowComplete;
@@ -73,6 +79,7 @@ public sealed partial class GameplayController : Behaviour
     public void PrepareGame()
     {
         _allowInput = true;
+        preparedAt = Time.unscaledTime;
         levelEnded = false;
         activeRows.Clear();
         if (currentGame is not { } game)

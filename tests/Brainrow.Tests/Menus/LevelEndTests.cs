@@ -82,6 +82,30 @@ public sealed class LevelEndTests
         Assert.True(Active(ScreenID.GameLevelSelectionScreen) && !Active(ScreenID.GamePlayScreen));
     }
 
+    /// <summary>
+    /// Next level sits over the board's power-ups: the second press of a double click on it lands
+    /// on the new board, and must not spend coins the player never meant to spend.
+    /// </summary>
+    [Fact]
+    public void A_double_click_on_next_level_spends_no_coins_on_the_new_boards_power_up_beneath()
+    {
+        using var game = MenuGame.Start();
+        game.Ui.Click("\"▶  Play Games\"");
+        game.Ui.Click("\"Game 1\"");
+        game.Ui.Click($"{GameLevels}/Level1");
+        game.FinishLevel();
+        int coins = PlayerRecord.user.coins;
+        game.Ui.Click("LevelComplete/Card/NextLevelButton");
+        game.Ui.Frames(4);
+        game.Ui.Click("Board/PowerUps/Powerup3Button");
+        Assert.Equal(coins, PlayerRecord.user.coins);
+        Assert.False(Brainrow.Tests.Board.BoardGame.Controller.activeRows[0].isAnswered);
+        // A press made on purpose, once the board is up, works as ever.
+        game.Ui.Wait(1);
+        game.Ui.Click("Board/PowerUps/Powerup3Button");
+        Assert.Equal(coins - Brainrow.Game.Controllers.GameplayController.Powerup3Cost, PlayerRecord.user.coins);
+    }
+
     [Theory]
     [InlineData("English", "Game 1 complete!")]
     [InlineData("German", "Spiel 1 geschafft!")]
