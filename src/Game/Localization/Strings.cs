@@ -109,11 +109,13 @@ public static partial class Strings
     /// "Bronze League" is shown through "league.bronze_league". A name the tables do not know (a
     /// bank of one's own) is shown as the bank writes it. The bank and the record keep the name itself.
     /// </summary>
-    public static string Name(string kind, string? name)
+    public static string Name(string kind, string? name) => Name(kind, name, CurrentCode);
+
+    public static string Name(string kind, string? name, string code)
     {
         if (string.IsNullOrWhiteSpace(name)) return name ?? "";
         var key = kind + "." + Slug(name);
-        return Table(English).ContainsKey(key) ? Get(key) : name;
+        return Table(English).ContainsKey(key) ? Get(key, code) : name;
     }
 
     /// <summary>The house ad's headline for a category, written for it in each language; the shared template for a category of one's own.</summary>
