@@ -55,18 +55,7 @@ public sealed partial class RaylibWindow
             fonts.ReleaseRetired();
         }
         RL.BeginDrawing();
-        if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
-        RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
-        renderer.BeginFrame(fit);
-        if (areas is null) Paint(frame, null);
-        for (int i = 0; areas is not null && i < areas.Count; i++)
-        {
-            renderer.PushClip(areas[i]);
-            Paint(frame, areas[i]);
-            renderer.PopClip();
-        }
-        renderer.EndFrame();
-        RL.EndMode2D();
+        PaintAreas(frame, fit, areas);
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         surface.BeginShowing();

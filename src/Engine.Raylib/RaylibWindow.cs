@@ -271,6 +271,13 @@ public sealed partial class RaylibWindow : IDisposable
     private void PaintLayer(DrawList frame, CanvasFit fit, IReadOnlyList<RectF>? areas)
     {
         RL.BeginTextureMode(layer);
+        PaintAreas(frame, fit, areas);
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Paints into the current target: the whole picture over the letterbox (no areas), or each area clipped.</summary>
+    private void PaintAreas(DrawList frame, CanvasFit fit, IReadOnlyList<RectF>? areas)
+    {
         if (areas is null) RL.ClearBackground(new Color(LetterboxColor.R, LetterboxColor.G, LetterboxColor.B, LetterboxColor.A));
         RL.BeginMode2D(new Camera2D(new Vector2(fit.OffsetX, fit.OffsetY), Vector2.Zero, 0, fit.Scale));
         renderer.BeginFrame(fit);
@@ -283,7 +290,6 @@ public sealed partial class RaylibWindow : IDisposable
         }
         renderer.EndFrame();
         RL.EndMode2D();
-        RL.EndTextureMode();
     }
 
     private bool PresentThroughLayer(DrawList frame, CanvasFit fit, bool whole, long began)
