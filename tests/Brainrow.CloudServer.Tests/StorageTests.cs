@@ -18,6 +18,42 @@ public abstract class StorageTests
     /// <summary>Acknowledged writes before the kill.</summary>
     protected virtual int BurstBeforeKill => 300;
 
+    /// <summary>
+    /// Each player writes its n-th change as fast as the server answers; once <paramref name="burst"/> writes are
+    /// acknowledged the server is killed outright and started again on its data. Gives the new process and,
+    /// per player, the last change acknowledged before the kill.
+    /// </summary>
+    internal static async Task<(ServerProcess Again, ConcurrentDictionary<string, int> Acknowledged)> KillInBurstAsync(
+        ServerProcess server, IReadOnlyList<Account> players, int burst, Func<Account, int, Task<HttpStatusCode>> write)
+    {
+        var acknowledged = new ConcurrentDictionary<string, int>();
+        int total = 0;
+        using var enough = new SemaphoreSlim(0);
+        var writers = players.Select(p => Task.Run(async () =>
+        {
+            for (int n = 1; n <= 100_000; n++)
+            {
+                try
+                {
+                    if (await write(p, n) != HttpStatusCode.NoContent) return;
+                }
+                catch (HttpRequestException)
+                {
+                    return;
+                }
+                acknowledged[p.UserId] = n;
+                if (Interlocked.Increment(ref total) == burst) enough.Release();
+            }
+        })).ToList();
+        Assert.True(await enough.WaitAsync(TimeSpan.FromSeconds(60)), "the burst did not get going");
+        server.Kill();
+        await Task.WhenAll(writers);
+
+        var again = await server.RestartAsync();
+        server.Dispose();
+        return (again, acknowledged);
+    }
+
     private void AssertSameRecord(string expected, string actual)
     {
         if (KeepsKeyOrder) Assert.Equal(expected, actual);
@@ -80,33 +116,9 @@ public abstract class StorageTests
         using var client = new CloudClient(server.BaseUrl);
         var players = new List<Account>();
         for (int i = 0; i < 8; i++) players.Add(await client.SignUpAsync());
-        var acknowledged = new ConcurrentDictionary<string, int>();
-        int total = 0;
-        using var enough = new SemaphoreSlim(0);
-
-        var writers = players.Select(p => Task.Run(async () =>
-        {
-            for (int n = 1; n <= 100_000; n++)
-            {
-                try
-                {
-                    var (status, _) = await client.PutAsync($"users/{p.UserId}/user/coins", p.IdToken, n.ToString(System.Globalization.CultureInfo.InvariantCulture), "print=silent");
-                    if (status != HttpStatusCode.NoContent) return;
-                }
-                catch (HttpRequestException)
-                {
-                    return;
-                }
-                acknowledged[p.UserId] = n;
-                if (Interlocked.Increment(ref total) == BurstBeforeKill) enough.Release();
-            }
-        })).ToList();
-        Assert.True(await enough.WaitAsync(TimeSpan.FromSeconds(60)), "the burst did not get going");
-        server.Kill();
-        await Task.WhenAll(writers);
-
-        using var again = await server.RestartAsync();
-        server.Dispose();
+        var (again, acknowledged) = await KillInBurstAsync(server, players, BurstBeforeKill,
+            async (p, n) => (await client.PutAsync($"users/{p.UserId}/user/coins", p.IdToken, n.ToString(System.Globalization.CultureInfo.InvariantCulture), "print=silent")).Status);
+        using var _ = again;
         using var client2 = new CloudClient(again.BaseUrl);
         foreach (var p in players)
         {
@@ -193,31 +205,9 @@ public class PostgresStorageTests(PostgresFixture pg) : StorageTests
         var players = new List<Account>();
         for (int i = 0; i < 16; i++) players.Add(await client.SignUpAsync());
         static string Record(int n) => $"{{\"user\":{{\"userId\":\"New User\",\"coins\":{n}}},\"lastGameID\":{n % 7},\"gameLevelData\":[{{\"gameId\":1,\"completedLevels\":[1,{n}]}}]}}";
-        var acknowledged = new ConcurrentDictionary<string, int>();
-        int total = 0;
-        using var enough = new SemaphoreSlim(0);
-        var writers = players.Select(p => Task.Run(async () =>
-        {
-            for (int n = 1; n <= 100_000; n++)
-            {
-                try
-                {
-                    if ((await client.PutAsync($"users/{p.UserId}", p.IdToken, Record(n), "print=silent")).Status != HttpStatusCode.NoContent) return;
-                }
-                catch (HttpRequestException)
-                {
-                    return;
-                }
-                acknowledged[p.UserId] = n;
-                if (Interlocked.Increment(ref total) == 1000) enough.Release();
-            }
-        })).ToList();
-        Assert.True(await enough.WaitAsync(TimeSpan.FromSeconds(60)), "the burst did not get going");
-        server.Kill();
-        await Task.WhenAll(writers);
-
-        using var again = await server.RestartAsync();
-        server.Dispose();
+        var (again, acknowledged) = await StorageTests.KillInBurstAsync(server, players, 1000,
+            async (p, n) => (await client.PutAsync($"users/{p.UserId}", p.IdToken, Record(n), "print=silent")).Status);
+        using var _ = again;
         using var client2 = new CloudClient(again.BaseUrl);
         foreach (var p in players)
         {
